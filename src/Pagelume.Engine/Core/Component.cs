@@ -1,0 +1,36 @@
+namespace Pagelume.Engine.Core;
+
+/// <summary>A piece of data or behaviour attached to a scene object.</summary>
+public abstract class Component
+{
+    private SceneObject? owner;
+
+    /// <summary>The scene object this component is attached to.</summary>
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
+
+    /// <summary>The owner's 3D transform.</summary>
+    public Transform Transform => SceneObject.Transform;
+
+    /// <summary>True once the owner has been destroyed.</summary>
+    public bool IsDestroyed => owner is null || owner.IsDestroyed;
+
+    /// <summary>First component of type <typeparamref name="T"/> on the same object.</summary>
+    public T? GetComponent<T>()
+        where T : class => SceneObject.GetComponent<T>();
+
+    internal void Attach(SceneObject o) => owner = o;
+
+    internal object ShallowCopy() => MemberwiseClone();
+
+    internal void InvokeOnCloned(CloneContext context) => OnCloned(context);
+
+    /// <summary>Called on the copy after a clone, so it can give itself fresh collections and listeners.</summary>
+    protected virtual void OnCloned(CloneContext context)
+    {
+    }
+
+    /// <summary>Called when the component is attached (at once, even on an inactive object).</summary>
+    protected internal virtual void OnAttached()
+    {
+    }
+}

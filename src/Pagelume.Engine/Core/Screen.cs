@@ -1,0 +1,41 @@
+namespace Pagelume.Engine.Core;
+
+/// <summary>An open screen: its root objects. Objects of a screen that is not yet activated neither run nor show.</summary>
+public sealed class Screen
+{
+    private readonly List<SceneObject> roots = [];
+
+    internal Screen(string name)
+    {
+        Name = name;
+    }
+
+    /// <summary>The registered name.</summary>
+    public string Name { get; }
+
+    /// <summary>Root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Whether its objects are live.</summary>
+    public bool IsActivated { get; internal set; }
+
+    /// <summary>Whether it has been unloaded.</summary>
+    public bool IsUnloaded { get; internal set; }
+
+    internal void AddRoot(SceneObject o)
+    {
+        if (!roots.Contains(o))
+        {
+            roots.Add(o);
+        }
+
+        o.SetScreen(this);
+    }
+
+    internal void RemoveRoot(SceneObject o) => roots.Remove(o);
+
+    internal IEnumerable<SceneObject> AllObjects() => roots.ToList().SelectMany(r => r.SelfAndDescendants());
+
+    /// <inheritdoc />
+    public override string ToString() => Name;
+}

@@ -1,0 +1,364 @@
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Timing;
+
+namespace Pagelume.Engine.Core;
+
+/// <summary>
+/// The open screens and everything that runs in them: behaviours, delayed calls, stepped tasks,
+/// the main-thread queue and the frame clock. One stage runs at a time; <see cref="Current"/> is it.
+/// </summary>
+public sealed class Stage
+{
+    private static Stage? current;
+    private readonly List<Screen> screens = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<SceneObject> destroyQueue = [];
+    private readonly List<ScreenLoadOperation> backgroundLoads = [];
+    private Screen? building;
+    private Screen? active;
+    private string? pendingLoad;
+    private Screen? limbo;
+
+    /// <summary>Makes a stage on <paramref name="clock"/> with the screens of <paramref name="registry"/>.</summary>
+    public Stage(IClock clock, ScreenRegistry registry)
+    {
+        Clock = new FrameClock(clock);
+        Registry = registry;
+        Tasks = new TaskRunner(Clock) { OnError = (t, e) => LogFailure("task " + t.Name, e) };
+    }
+
+    /// <summary>The running stage.</summary>
+    public static Stage Current
+    {
+        get => current ?? throw new InvalidOperationException("No stage is running.");
+        set => current = value;
+    }
+
+    /// <summary>Whether a stage is running.</summary>
+    public static bool HasCurrent => current is not null;
+
+    /// <summary>Frame time.</summary>
+    public FrameClock Clock { get; }
+
+    /// <summary>Registered screens.</summary>
+    public ScreenRegistry Registry { get; }
+
+    /// <summary>Delayed calls.</summary>
+    public Scheduler Scheduler { get; } = new();
+
+    /// <summary>Stepped tasks.</summary>
+    public TaskRunner Tasks { get; }
+
+    /// <summary>Work from other threads, run at the start of a frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
+    /// <summary>This frame's input.</summary>
+    public InputSnapshot Input { get; internal set; } = InputSnapshot.Empty;
+
+    /// <summary>Open screens, oldest first.</summary>
+    public IReadOnlyList<Screen> Screens => screens;
+
+    /// <summary>Whether the app is paused.</summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Root objects created outside any screen build go here.</summary>
+    public Screen? ScreenForNewObjects => building ?? active ?? screens.LastOrDefault() ?? Limbo;
+
+    private Screen Limbo => limbo ??= new Screen("(none)") { IsActivated = true };
+
+    /// <summary>Loads <paramref name="name"/> in place of every open screen, at the end of this frame.</summary>
+    public void LoadScreen(string name)
+    {
+        _ = Registry.Get(name);
+        pendingLoad = name;
+    }
+
+    /// <summary>Loads <paramref name="name"/> beside the open screens, in the background, one chunk per frame.</summary>
+    public ScreenLoadOperation LoadScreenInBackground(string name, bool allowActivation = true)
+    {
+        var screen = new Screen(name);
+        var op = new ScreenLoadOperation(screen, Registry.Get(name)(screen).GetEnumerator()) { AllowActivation = allowActivation };
+        backgroundLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads <paramref name="name"/> in place of every open screen right now (start-up and tests).</summary>
+    public Screen LoadScreenNow(string name)
+    {
+        UnloadAll();
+        var screen = new Screen(name);
+        var steps = Registry.Get(name)(screen).GetEnumerator();
+        building = screen;
+        try
+        {
+            while (steps.MoveNext())
+            {
+            }
+        }
+        finally
+        {
+            building = null;
+        }
+
+        Activate(screen);
+        return screen;
+    }
+
+    /// <summary>First active object called <paramref name="name"/>.</summary>
+    public SceneObject? FindByName(string name) =>
+        LiveObjects().FirstOrDefault(o => o.Name == name && o.ActiveInHierarchy);
+
+    /// <summary>Every active object tagged <paramref name="tag"/>.</summary>
+    public List<SceneObject> FindAllWithTag(string tag) =>
+        LiveObjects().Where(o => o.Tag == tag && o.ActiveInHierarchy).ToList();
+
+    /// <summary>Every object of the activated screens, active or not.</summary>
+    public IEnumerable<SceneObject> LiveObjects() =>
+        screens.Where(s => s.IsActivated).SelectMany(s => s.AllObjects()).Where(o => !o.IsDestroyed);
+
+    /// <summary>Tells every behaviour that the app paused or resumed.</summary>
+    public void SetPaused(bool paused)
+    {
+        if (paused == IsPaused)
+        {
+            return;
+        }
+
+        IsPaused = paused;
+        foreach (var b in behaviours.ToList())
+        {
+            if (!b.IsDestroyed && b.Created)
+            {
+                Guard(b, "pause", () => b.OnPause(paused));
+            }
+        }
+    }
+
+    /// <summary>
+    /// One frame in a fixed order: input, main-thread queue, delayed calls, creation steps,
+    /// per-frame steps, stepped tasks, late steps, then end of frame (destroys, screen loads).
+    /// </summary>
+    public void RunFrame(InputSnapshot input)
+    {
+        var previous = current;
+        current = this;
+        try
+        {
+            Clock.Tick();
+            Input = input;
+            MainThread.Drain(e => LogFailure("main-thread work", e));
+            Scheduler.RunDue(Clock.Time, e => LogFailure("delayed call", e));
+            RunCreationSteps();
+            foreach (var b in Snapshot())
+            {
+                if (b.Created)
+                {
+                    Guard(b, "update", b.OnUpdate);
+                }
+            }
+
+            Tasks.Step();
+            foreach (var b in Snapshot())
+            {
+                if (b.Created)
+                {
+                    Guard(b, "late update", b.OnLateUpdate);
+                }
+            }
+
+            EndOfFrame();
+        }
+        finally
+        {
+            current = previous ?? this;
+        }
+    }
+
+    internal void AddRoot(SceneObject o) => ScreenForNewObjects?.AddRoot(o);
+
+    internal void Track(Behaviour b) => behaviours.Add(b);
+
+    internal void RequestDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending)
+        {
+            return;
+        }
+
+        o.IsDestroyPending = true;
+        destroyQueue.Add(o);
+    }
+
+    private IEnumerable<Behaviour> Snapshot() =>
+        behaviours.ToList().Where(b => !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy);
+
+    private void RunCreationSteps()
+    {
+        foreach (var b in Snapshot())
+        {
+            if (!b.Created)
+            {
+                b.Created = true;
+                Guard(b, "create", b.OnCreate);
+            }
+        }
+    }
+
+    private void EndOfFrame()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            var batch = destroyQueue.ToList();
+            destroyQueue.Clear();
+            foreach (var o in batch)
+            {
+                DestroyNow(o);
+            }
+        }
+
+        foreach (var op in backgroundLoads.ToList())
+        {
+            StepBackgroundLoad(op);
+        }
+
+        if (pendingLoad is { } name)
+        {
+            pendingLoad = null;
+            LoadScreenNow(name);
+        }
+
+        behaviours.RemoveAll(b => b.IsDestroyed);
+    }
+
+    private void StepBackgroundLoad(ScreenLoadOperation op)
+    {
+        if (!op.IsPrepared)
+        {
+            building = op.Screen;
+            try
+            {
+                if (op.Steps.MoveNext())
+                {
+                    op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f) * 0.9f;
+                }
+                else
+                {
+                    op.IsPrepared = true;
+                    op.Progress = 0.9f;
+                }
+            }
+            catch (Exception e)
+            {
+                LogFailure("loading screen " + op.Screen.Name, e);
+                op.IsPrepared = true;
+                op.Progress = 0.9f;
+            }
+            finally
+            {
+                building = null;
+            }
+
+            return;
+        }
+
+        if (op.AllowActivation)
+        {
+            Activate(op.Screen);
+            op.Progress = 1f;
+            op.IsDone = true;
+            backgroundLoads.Remove(op);
+        }
+    }
+
+    private void Activate(Screen screen)
+    {
+        if (!screens.Contains(screen))
+        {
+            screens.Add(screen);
+        }
+
+        screen.IsActivated = true;
+        active = screen;
+    }
+
+    private void UnloadAll()
+    {
+        foreach (var op in backgroundLoads.ToList())
+        {
+            // A screen still loading in the background goes too.
+            foreach (var o in op.Screen.Roots.ToList())
+            {
+                DestroyNow(o);
+            }
+
+            backgroundLoads.Remove(op);
+        }
+
+        foreach (var s in screens.ToList())
+        {
+            foreach (var o in s.Roots.ToList())
+            {
+                DestroyNow(o);
+            }
+
+            s.IsActivated = false;
+            s.IsUnloaded = true;
+        }
+
+        if (limbo is not null)
+        {
+            foreach (var o in limbo.Roots.ToList())
+            {
+                DestroyNow(o);
+            }
+        }
+
+        screens.Clear();
+        active = null;
+        destroyQueue.Clear();
+    }
+
+    private void DestroyNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        var all = o.SelfAndDescendants().ToList();
+        foreach (var x in all)
+        {
+            foreach (var c in x.Components)
+            {
+                if (c is Behaviour b)
+                {
+                    if (b.Created)
+                    {
+                        Guard(b, "destroy", b.OnDestroyed);
+                    }
+
+                    Tasks.StopAll(b);
+                    Scheduler.CancelAll(b);
+                }
+            }
+        }
+
+        o.DetachFromParent();
+        o.MarkDestroyed();
+    }
+
+    private static void Guard(Behaviour b, string step, Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            LogFailure(b.GetType().Name + " " + step + " on " + (b.IsDestroyed ? "?" : b.SceneObject.Name), e);
+        }
+    }
+
+    private static void LogFailure(string what, Exception e) =>
+        DebugLog.Write("Unhandled failure in " + what + ": " + e.GetType().Name + ": " + e.Message);
+}

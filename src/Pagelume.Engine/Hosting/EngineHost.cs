@@ -1,0 +1,38 @@
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Timing;
+
+namespace Pagelume.Engine.Hosting;
+
+/// <summary>
+/// Runs a stage frame by frame: input snapshot, then the stage's fixed order of steps, then drawing.
+/// The window host and the headless host differ only in their clock, input and renderer.
+/// </summary>
+public class EngineHost
+{
+    /// <summary>Makes a host.</summary>
+    public EngineHost(IClock clock, ScreenRegistry registry, IInputSource input, IFrameRenderer? renderer)
+    {
+        Stage = new Stage(clock, registry);
+        Stage.Current = Stage;
+        Input = input;
+        Renderer = renderer;
+    }
+
+    /// <summary>The stage.</summary>
+    public Stage Stage { get; }
+
+    /// <summary>Input source.</summary>
+    public IInputSource Input { get; set; }
+
+    /// <summary>Renderer; null draws nothing.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Runs one frame.</summary>
+    public void RunFrame()
+    {
+        Stage.Current = Stage;
+        Stage.RunFrame(Input.Poll());
+        Renderer?.Render(Stage);
+    }
+}

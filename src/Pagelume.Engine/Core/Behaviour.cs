@@ -20,29 +20,39 @@ public abstract class Behaviour : Component
     protected static Stage Stage => Stage.Current;
 
     /// <summary>Creation step: once, before the first per-frame step.</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
     /// <summary>Per-frame step.</summary>
-    protected internal virtual void OnUpdate()
+    protected virtual void OnUpdate()
     {
     }
 
     /// <summary>Late per-frame step: after every per-frame step of the frame.</summary>
-    protected internal virtual void OnLateUpdate()
+    protected virtual void OnLateUpdate()
     {
     }
 
     /// <summary>Destruction step.</summary>
-    protected internal virtual void OnDestroyed()
+    protected virtual void OnDestroyed()
     {
     }
 
     /// <summary>The app was paused (true) or resumed (false).</summary>
-    protected internal virtual void OnPause(bool paused)
+    protected virtual void OnPause(bool paused)
     {
     }
+
+    internal void RunCreate() => OnCreate();
+
+    internal void RunUpdate() => OnUpdate();
+
+    internal void RunLateUpdate() => OnLateUpdate();
+
+    internal void RunDestroyed() => OnDestroyed();
+
+    internal void RunPause(bool paused) => OnPause(paused);
 
     /// <summary>Starts a stepped task owned by this behaviour; it runs at once up to its first wait.</summary>
     public SteppedTask StartTask(IEnumerator routine, string? name = null) => Stage.Current.Tasks.Start(this, routine, name);

@@ -20,6 +20,8 @@ public abstract class Component
 
     internal void Attach(SceneObject o) => owner = o;
 
+    internal void RunAttached() => OnAttached();
+
     internal object ShallowCopy() => MemberwiseClone();
 
     internal void InvokeOnCloned(CloneContext context) => OnCloned(context);
@@ -30,7 +32,7 @@ public abstract class Component
     }
 
     /// <summary>Called when the component is attached (at once, even on an inactive object).</summary>
-    protected internal virtual void OnAttached()
+    protected virtual void OnAttached()
     {
     }
 }

@@ -81,7 +81,7 @@ public sealed class SceneObject
     {
         component.Attach(this);
         components.Add(component);
-        component.OnAttached();
+        component.RunAttached();
         if (component is Behaviour b)
         {
             Stage.Current.Track(b);
@@ -242,7 +242,7 @@ public sealed class SceneObject
 
         foreach (var (shallow, _) in copies)
         {
-            shallow.OnAttached();
+            shallow.RunAttached();
             if (shallow is Behaviour b)
             {
                 b.Created = false;

@@ -9,7 +9,10 @@ namespace Pagelume.Engine.Core;
 /// </summary>
 public sealed class Stage
 {
+    // Per thread, so parallel test hosts do not see each other; the fallback serves a single-host process.
+    [ThreadStatic]
     private static Stage? current;
+    private static Stage? fallback;
     private readonly List<Screen> screens = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<SceneObject> destroyQueue = [];
@@ -30,12 +33,16 @@ public sealed class Stage
     /// <summary>The running stage.</summary>
     public static Stage Current
     {
-        get => current ?? throw new InvalidOperationException("No stage is running.");
-        set => current = value;
+        get => current ?? fallback ?? throw new InvalidOperationException("No stage is running.");
+        set
+        {
+            current = value;
+            fallback = value;
+        }
     }
 
     /// <summary>Whether a stage is running.</summary>
-    public static bool HasCurrent => current is not null;
+    public static bool HasCurrent => (current ?? fallback) is not null;
 
     /// <summary>Frame time.</summary>
     public FrameClock Clock { get; }
@@ -129,7 +136,7 @@ public sealed class Stage
         {
             if (!b.IsDestroyed && b.Created)
             {
-                Guard(b, "pause", () => b.OnPause(paused));
+                Guard(b, "pause", () => b.RunPause(paused));
             }
         }
     }
@@ -153,7 +160,7 @@ public sealed class Stage
             {
                 if (b.Created)
                 {
-                    Guard(b, "update", b.OnUpdate);
+                    Guard(b, "update", b.RunUpdate);
                 }
             }
 
@@ -162,7 +169,7 @@ public sealed class Stage
             {
                 if (b.Created)
                 {
-                    Guard(b, "late update", b.OnLateUpdate);
+                    Guard(b, "late update", b.RunLateUpdate);
                 }
             }
 
@@ -199,7 +206,7 @@ public sealed class Stage
             if (!b.Created)
             {
                 b.Created = true;
-                Guard(b, "create", b.OnCreate);
+                Guard(b, "create", b.RunCreate);
             }
         }
     }
@@ -334,7 +341,7 @@ public sealed class Stage
                 {
                     if (b.Created)
                     {
-                        Guard(b, "destroy", b.OnDestroyed);
+                        Guard(b, "destroy", b.RunDestroyed);
                     }
 
                     Tasks.StopAll(b);

@@ -1,0 +1,30 @@
+#!/usr/bin/env bash
+# Runs every test. Installs what is missing first (Debian packages need root; otherwise the exact
+# command is printed). The window tests run under a virtual display.
+set -uo pipefail
+cd "$(dirname "$0")"
+. ./scripts/prereqs.sh
+need_packages libgtk-3-0 libgl1 libgl1-mesa-dri libasound2 xvfb xauth
+ensure_dotnet
+
+log=$(mktemp)
+trap 'rm -f "$log"' EXIT
+dotnet build Pagelume.sln -c Release -nologo -v q 2>&1 | tail -n 30
+build=${PIPESTATUS[0]}
+if [ "$build" -ne 0 ]; then
+  echo "Build failed."
+  echo "0 passed, 1 failed"
+  exit 1
+fi
+
+xvfb-run -a -s "-screen 0 1280x1024x24" \
+  dotnet test Pagelume.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+status=${PIPESTATUS[0]}
+
+# One plain closing line for the whole run.
+passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
+echo "$passed passed, $failed failed, $skipped skipped"
+exit "$status"

@@ -1,0 +1,25 @@
+using Pagelume.Engine.Core;
+using Pagelume.App.screens.audioguide;
+using Pagelume.App.screens.camera;
+using Pagelume.App.screens.shelf;
+using Pagelume.App.content;
+
+namespace Pagelume.App;
+
+/// <summary>The app's five screens by name.</summary>
+public static class AppScreens
+{
+    /// <summary>Name of the first screen; nothing loads it by name but the program.</summary>
+    public const string Loader = "LoaderScene";
+
+    /// <summary>Registers every screen's layout.</summary>
+    public static ScreenRegistry Register(ScreenRegistry registry)
+    {
+        registry.Register(Loader, LoaderLayout.Build);
+        registry.Register("AboutScene", AboutSceneLayout.Build);
+        registry.Register("AudioGuideScene", AudioGuideLayout.Build);
+        registry.Register("AudioWordsScene", AudioWordsLayout.Build);
+        registry.Register("CameraScene", CameraSceneLayout.Build);
+        return registry;
+    }
+}

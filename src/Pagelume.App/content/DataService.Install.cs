@@ -1,0 +1,90 @@
+using System.IO.Compression;
+using Pagelume.Engine.Platform;
+
+namespace Pagelume.App.content;
+
+/// <summary>Installing the package assets: the starter database and the starter archive.</summary>
+public sealed partial class DataService
+{
+    /// <summary>Reads the package asset <paramref name="DatabaseName"/> and writes it to <paramref name="filepath"/> as it is.</summary>
+    public static void CopyDatabase(string filepath, string DatabaseName)
+    {
+        var bytes = ReadPackageAsset(DatabaseName);
+
+        // A journal left by an interrupted transaction on the old file would be rolled into the
+        // new one at its first open; it belongs to the file being replaced.
+        foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
+        {
+            if (File.Exists(filepath + suffix))
+            {
+                File.Delete(filepath + suffix);
+            }
+        }
+
+        AtomicFile.WriteAllBytes(filepath, bytes);
+    }
+
+    /// <summary>Reads the package asset <paramref name="assetsZip"/> and extracts it over the persistent data folder.</summary>
+    public static void CopyARAssets(string assetsZip)
+    {
+        var bytes = ReadPackageAsset(assetsZip);
+        ExtractBytesZipFile(bytes, ContentFiles.PersistentRoot + "/");
+    }
+
+    /// <summary>
+    /// Extracts every file entry of the archive in <paramref name="data"/> under <paramref name="outFolder"/>.
+    /// Failures end the walk with an "Error: " log line and keep the files written so far.
+    /// </summary>
+    public static void ExtractBytesZipFile(byte[] data, string outFolder)
+    {
+        try
+        {
+            using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+            ZipExtraction.Extract(archive, outFolder);
+        }
+        catch (Exception e)
+        {
+            DebugLog.Write("Error: " + e.Message);
+        }
+
+        DebugLog.Write("Unzip DONE!");
+    }
+
+    /// <summary>
+    /// Extracts every file entry of the archive file <paramref name="archiveFilenameIn"/> under
+    /// <paramref name="outFolder"/>; failures reach the caller. Encrypted archives are not supported:
+    /// a password is refused before anything is written.
+    /// </summary>
+    public static void ExtractZipFile(string archiveFilenameIn, string? password, string outFolder)
+    {
+        if (!string.IsNullOrEmpty(password))
+        {
+            DebugLog.Write("Encrypted zip entries are not supported, not extracting " + archiveFilenameIn);
+            throw new NotSupportedException("Encrypted zip entries are not supported.");
+        }
+
+        using var archive = new ZipArchive(File.OpenRead(archiveFilenameIn), ZipArchiveMode.Read, leaveOpen: false);
+        ZipExtraction.Extract(archive, outFolder);
+    }
+
+    // The whole asset, read at once; a missing or unreadable asset gives no bytes (and a log line),
+    // as the installation goes on regardless.
+    private static byte[] ReadPackageAsset(string name)
+    {
+        if (!ContentFiles.IsSafeSegment(name))
+        {
+            DebugLog.Write("Package asset name refused: " + name);
+            return [];
+        }
+
+        try
+        {
+            return File.ReadAllBytes(Path.Combine(Services.Paths.AssetsPath, name));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("Package asset unreadable: " + name + ": " + e.Message);
+            return [];
+        }
+    }
+}

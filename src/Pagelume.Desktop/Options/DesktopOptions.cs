@@ -1,0 +1,44 @@
+namespace Pagelume.Desktop.Options;
+
+/// <summary>What the program was asked to do, from the settings file and the command line.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>Catalogue server base address; null starts the bundled sample catalogue in-process.</summary>
+    public Uri? Catalogue { get; init; }
+
+    /// <summary>Reachability probe address; null probes the catalogue server's root.</summary>
+    public Uri? Probe { get; init; }
+
+    /// <summary>The language web site opened from the shelf's logo.</summary>
+    public Uri? LanguageSite { get; init; }
+
+    /// <summary>Persistent data folder (database, content, settings, logs).</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>Package assets folder (starter database and archive).</summary>
+    public string? AssetsDir { get; init; }
+
+    /// <summary>"virtual", a webcam index, or a video or image file.</summary>
+    public string Camera { get; init; } = "virtual";
+
+    /// <summary>Window size in pixels.</summary>
+    public int WindowWidth { get; init; } = 540;
+
+    /// <summary>Window size in pixels.</summary>
+    public int WindowHeight { get; init; } = 960;
+
+    /// <summary>Run without a window.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many seconds (0 = run until closed).</summary>
+    public double QuitAfter { get; init; }
+
+    /// <summary>Where to save a screenshot of each screen shown.</summary>
+    public string? ScreenshotDir { get; init; }
+
+    /// <summary>Print usage and exit.</summary>
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Print the version and exit.</summary>
+    public bool ShowVersion { get; init; }
+}

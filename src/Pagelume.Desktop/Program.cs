@@ -1,0 +1,36 @@
+using Pagelume.Desktop.Options;
+
+namespace Pagelume.Desktop;
+
+/// <summary>Entry point: reads options and runs the app.</summary>
+public static class Program
+{
+    /// <summary>Runs the app; exit code 2 for a command line it cannot use.</summary>
+    public static int Main(string[] args)
+    {
+        DesktopOptions options;
+        try
+        {
+            options = OptionParser.Parse(args, OptionParser.DefaultSettingsFile());
+        }
+        catch (OptionError e)
+        {
+            Console.Error.WriteLine("pagelume: " + e.Message);
+            return 2;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(OptionParser.Usage);
+            return 0;
+        }
+
+        if (options.ShowVersion)
+        {
+            Console.WriteLine("pagelume " + Pagelume.Engine.Platform.AppPaths.VersionOf(typeof(Program).Assembly));
+            return 0;
+        }
+
+        return 0;
+    }
+}

@@ -26,9 +26,11 @@ internal static class ZipExtraction
     private const int BufferSize = 4096;
 
     /// <summary>
-    /// Extracts every file entry under <paramref name="outFolder"/>. Unsafe names, encrypted entries
-    /// and over-expanding entries are skipped with a log line; a broken archive, an I/O failure or
-    /// the entry/total caps end the walk with an exception.
+    /// Extracts every file entry under <paramref name="outFolder"/>. Unsafe names, encrypted entries,
+    /// over-expanding entries, entries past the total cap and entries whose content does not match
+    /// their header are skipped with a log line; a broken archive, an I/O failure or too many
+    /// entries end the walk with an exception. Caps are checked against the sizes the archive
+    /// declares, and no entry may write more than it declares.
     /// </summary>
     internal static void Extract(ZipArchive archive, string outFolder)
     {
@@ -61,14 +63,15 @@ internal static class ZipExtraction
                 continue;
             }
 
-            if (entry.Length > MaxTotalBytes - total)
-            {
-                throw new InvalidDataException("archive expands beyond " + MaxTotalBytes + " bytes at " + name);
-            }
-
             if (TooExpanded(entry.Length, entry.CompressedLength))
             {
                 DebugLog.Write("Zip entry skipped, it expands too far beyond its compressed size: " + name);
+                continue;
+            }
+
+            if (entry.Length > MaxTotalBytes - total)
+            {
+                DebugLog.Write("Zip entry skipped, it would take the archive past " + MaxTotalBytes + " bytes: " + name);
                 continue;
             }
 
@@ -78,10 +81,10 @@ internal static class ZipExtraction
                 Directory.CreateDirectory(folder);
             }
 
-            var written = CopyEntry(entry, target, buffer, MaxTotalBytes - total);
-            if (written < 0)
+            var refusal = CopyEntry(entry, target, buffer, out var written);
+            if (refusal is not null)
             {
-                DebugLog.Write("Zip entry skipped, it expands too far beyond its compressed size: " + name);
+                DebugLog.Write("Zip entry skipped, " + refusal + ": " + name);
                 continue;
             }
 
@@ -90,46 +93,48 @@ internal static class ZipExtraction
     }
 
     // Streams one entry to a temp file beside the target and renames it over the target, so a
-    // refused or failed entry never leaves a half-written file under its real name. The sizes in
-    // the archive's headers are not trusted: the bytes actually produced are counted.
-    // Returns the bytes written, or -1 when the entry was refused for its expansion.
-    private static long CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, long budget)
+    // refused or failed entry never leaves a half-written file under its real name. The header's
+    // size was checked against the caps; an entry that produces more than its header says, or
+    // other bytes than its checksum says, is refused. Returns why, or null.
+    private static string? CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, out long written)
     {
         var tmp = AtomicFile.TempPathFor(target);
-        var refused = false;
-        long written = 0;
+        string? refusal = null;
+        written = 0;
         try
         {
             using (var src = entry.Open())
             using (var dst = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
+                var crc = ZipCrc32.Start;
                 int n;
                 while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
                 {
                     written += n;
-                    if (written > budget)
+                    if (written > entry.Length)
                     {
-                        throw new InvalidDataException("archive expands beyond " + MaxTotalBytes + " bytes at " + entry.FullName);
-                    }
-
-                    if (TooExpanded(written, entry.CompressedLength))
-                    {
-                        refused = true;
+                        refusal = "it holds more than its header says";
                         break;
                     }
 
+                    crc = ZipCrc32.Append(crc, buffer.AsSpan(0, n));
                     dst.Write(buffer, 0, n);
+                }
+
+                if (refusal is null && (written != entry.Length || ZipCrc32.Finish(crc) != entry.Crc32))
+                {
+                    refusal = "its content does not match its header's size and checksum";
                 }
             }
 
-            if (refused)
+            if (refusal is not null)
             {
                 File.Delete(tmp);
-                return -1;
+                return refusal;
             }
 
             File.Move(tmp, target, overwrite: true);
-            return written;
+            return null;
         }
         catch
         {

@@ -1,0 +1,75 @@
+using System.Collections.Concurrent;
+using Pagelume.App.content;
+using Pagelume.Engine.Platform;
+
+namespace Pagelume.App.Tests.content;
+
+/// <summary>
+/// A fresh app installation in a temp folder: persistent data folder, install folder with its
+/// assets, stored settings, the start-of-run flags, and the debug log lines written meanwhile.
+/// </summary>
+public sealed class ContentSandbox : IDisposable
+{
+    private readonly ConcurrentQueue<string> lines = new();
+    private readonly IDisposable sink;
+
+    public ContentSandbox(string version = "1.0.0", int platformCode = 1)
+    {
+        Root = Path.Combine(Path.GetTempPath(), "pagelume-test-" + Guid.NewGuid().ToString("N")[..10]);
+        Persistent = Path.Combine(Root, "persistent");
+        Install = Path.Combine(Root, "install");
+        Assets = Path.Combine(Install, "assets");
+        Directory.CreateDirectory(Persistent);
+        Directory.CreateDirectory(Assets);
+        Version = version;
+        Services.Paths = new AppPaths
+        {
+            PersistentDataPath = Persistent,
+            DataPath = Install,
+            AssetsPath = Assets,
+            PlatformCode = platformCode,
+            Version = version,
+        };
+        Settings = new JsonFileSettings(Path.Combine(Root, "settings.json"));
+        Services.Settings = Settings;
+        NewRun();
+        sink = DebugLog.AddSink(lines.Enqueue);
+    }
+
+    public string Root { get; }
+
+    public string Persistent { get; }
+
+    public string Install { get; }
+
+    public string Assets { get; }
+
+    public string Version { get; }
+
+    public JsonFileSettings Settings { get; }
+
+    public string LocalDatabase => Path.Combine(Persistent, pagelumeConstants.DATABASE_AR);
+
+    public string PackagedDatabase => Path.Combine(Assets, pagelumeConstants.DATABASE_AR);
+
+    public string PackagedArchive => Path.Combine(Assets, DataService.StarterArchiveName);
+
+    public IReadOnlyList<string> Log => [.. lines];
+
+    /// <summary>What a restart of the app resets.</summary>
+    public static void NewRun() => pagelumeConstants.isAppStart = true;
+
+    public DataService Open() => new(pagelumeConstants.DATABASE_AR);
+
+    public void Dispose()
+    {
+        sink.Dispose();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using Pagelume.App.content;
+
+namespace Pagelume.App.Tests.content;
+
+/// <summary>The reachability probe against a real loopback server.</summary>
+public sealed class ReachabilityTests : IDisposable
+{
+    private readonly ContentSandbox box = new();
+
+    public void Dispose()
+    {
+        AppConfig.Reset();
+        box.Dispose();
+    }
+
+    private static readonly string LongPage = "<html><head><title>probe</title></head><body>" + new string('x', 500) + "</body></html>";
+
+    public static TheoryData<int, string, string> Answers => new()
+    {
+        { 200, "", new string('\0', 80) },
+        { 200, "ok", "ok" + new string('\0', 78) },
+        { 200, LongPage, LongPage[..80] },
+        { 204, "", new string('\0', 80) },
+        { 298, "fine", "fine" + new string('\0', 76) },
+        { 299, "no", "" },
+        { 404, "missing", "" },
+        { 500, "broken", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Answers))]
+    public void Any_answer_from_200_to_298_makes_the_network_reachable(int status, string body, string expected)
+    {
+        using var server = new ProbeServer(status, body);
+        AppConfig.ProbeUrl = server.Url;
+
+        Assert.Equal(expected, networkReachability.GetHtmlFromUri(server.Url));
+        Assert.Equal(expected != "", networkReachability.isNetworkReachable());
+    }
+
+    [Fact]
+    public void A_refused_connection_is_not_reachable_and_raises_nothing()
+    {
+        AppConfig.ProbeUrl = "http://127.0.0.1:" + ProbeServer.FreePort() + "/";
+
+        Assert.Equal("", networkReachability.GetHtmlFromUri(AppConfig.ProbeUrl));
+        Assert.False(networkReachability.isNetworkReachable());
+    }
+
+    [Fact]
+    public void A_body_that_never_comes_ends_at_the_probe_time_out()
+    {
+        using var server = new ProbeServer(200, "", stallBody: true);
+        AppConfig.ProbeUrl = server.Url;
+        AppConfig.ProbeTimeoutSeconds = 0.5;
+
+        Assert.False(networkReachability.isNetworkReachable());
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("ftp://127.0.0.1/")]
+    public void An_address_that_makes_no_request_is_logged_and_not_reachable(string address)
+    {
+        AppConfig.ProbeUrl = address;
+
+        Assert.False(networkReachability.isNetworkReachable());
+        Assert.Contains(box.Log, l => l.StartsWith("Network probe failed: ", StringComparison.Ordinal));
+        Assert.ThrowsAny<Exception>(() => networkReachability.GetHtmlFromUri(address));
+    }
+
+    [Fact]
+    public void The_probe_address_follows_the_catalogue_address_unless_set()
+    {
+        AppConfig.CatalogueBaseAddress = "http://127.0.0.1:6001/";
+        Assert.Equal("http://127.0.0.1:6001/", AppConfig.ProbeUrl);
+        Assert.Equal("http://127.0.0.1:6001/", AppConfig.LanguageSiteUrl);
+
+        AppConfig.CatalogueBaseAddress = "http://127.0.0.1:6001/catalogue";
+        Assert.Equal("http://127.0.0.1:6001/catalogue/", AppConfig.ProbeUrl);
+        Assert.Equal("http://127.0.0.1:6001/", AppConfig.LanguageSiteUrl);
+    }
+}

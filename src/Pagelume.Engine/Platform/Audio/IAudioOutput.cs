@@ -1,0 +1,8 @@
+namespace Pagelume.Engine.Platform.Audio;
+
+/// <summary>Where sound goes: the audio device, nothing, or a recorder in tests.</summary>
+public interface IAudioOutput
+{
+    /// <summary>Makes a voice for one audio player. Called on the main thread.</summary>
+    IAudioPlayer CreatePlayer(string name);
+}

@@ -15,6 +15,8 @@ internal sealed class PageReference
         Images = new Mat[Levels];
         Points = new Point2f[Levels][];
         Images[0] = work;
+        Widths = new int[Levels];
+        Heights = new int[Levels];
         for (int l = 1; l < Levels; l++)
         {
             Images[l] = new Mat();
@@ -23,10 +25,12 @@ internal sealed class PageReference
         for (int l = 0; l < Levels; l++)
         {
             var img = Images[l];
+            Widths[l] = img.Width;
+            Heights[l] = img.Height;
             int side = Math.Max(img.Width, img.Height);
             var pts = Cv2.GoodFeaturesToTrack(img, 110, 0.01, Math.Max(4, side / 26.0), new Mat(), 5, false, 0.04);
             int border = 6;
-            Points[l] = pts.Where(p => p.X >= border && p.Y >= border && p.X < img.Width - border && p.Y < img.Height - border).ToArray();
+            Points[l] = pts.Where(p => p.X >= border && p.Y >= border && p.X < Widths[l] - border && p.Y < Heights[l] - border).ToArray();
         }
     }
 
@@ -34,6 +38,10 @@ internal sealed class PageReference
     public Mat[] Images { get; }
 
     public Point2f[][] Points { get; }
+
+    public int[] Widths { get; }
+
+    public int[] Heights { get; }
 
     /// <summary>Corners of level 0 used for frame-to-frame tracking.</summary>
     public Point2f[] TrackPoints => Points[0];

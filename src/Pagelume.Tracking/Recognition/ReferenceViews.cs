@@ -14,11 +14,12 @@ internal static class ReferenceViews
     /// <summary>Tilt (degrees) and tilt-axis directions of the simulated views.</summary>
     internal static readonly (double Tilt, double[] Axes)[] ViewSet =
     {
-        (50, new double[] { 0, 45, 90, 135 }),
-        (66, new double[] { 0, 30, 60, 90, 120, 150 }),
+        (45, new double[] { 0, 45, 90, 135 }),
+        (60, new double[] { 0, 36, 72, 108, 144 }),
+        (72, new double[] { 0, 22.5, 45, 67.5, 90, 112.5, 135, 157.5 }),
     };
 
-    public static PageFeatures Build(Mat workGray, int frontalFeatures = 1000, int obliqueFeatures = 350)
+    public static PageFeatures Build(Mat workGray, int frontalFeatures = 1000, int obliqueFeatures = 300)
     {
         var xs = new List<float>();
         var ys = new List<float>();

@@ -1,0 +1,16 @@
+using Pagelume.Tracking.Datasets;
+
+namespace Pagelume.Tracking.Recognition;
+
+/// <summary>A distinct page among the active datasets, with every active target that lies on it.</summary>
+internal sealed class ActivePage
+{
+    public ActivePage(DatasetPage page)
+    {
+        Page = page;
+    }
+
+    public DatasetPage Page { get; }
+
+    public List<TargetDefinition> Targets { get; } = new();
+}

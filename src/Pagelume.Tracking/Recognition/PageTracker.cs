@@ -1,0 +1,273 @@
+using OpenCvSharp;
+using Pagelume.Tracking.Datasets;
+using Pagelume.Tracking.Geometry;
+
+namespace Pagelume.Tracking.Recognition;
+
+/// <summary>
+/// Recognition and tracking over a stream of frames. Pages are found by <see cref="PageDetector"/>,
+/// then followed from frame to frame by optical flow on their reference corners, re-aligned with the
+/// reference every frame so nothing drifts, and lost when they leave the view. Detection keeps running
+/// every few frames for pages that enter later. Region targets take their corners from their page.
+/// Not thread-safe: one thread calls it.
+/// </summary>
+public sealed class PageTracker : IDisposable
+{
+    private readonly RecognitionSettings settings;
+    private readonly PageDetector detector;
+    private readonly List<TrackedPage> tracked = new();
+    private PageSet set = PageSet.Empty;
+    private Mat? previous;
+    private long frame;
+
+    public PageTracker(RecognitionSettings? settings = null)
+    {
+        this.settings = settings ?? new RecognitionSettings();
+        detector = new PageDetector(this.settings);
+    }
+
+    /// <summary>Camera intrinsics for poses; null: from the default field of view at the frame's size.</summary>
+    public CameraIntrinsics? Intrinsics { get; set; }
+
+    public int ActivePageCount => set.Pages.Count;
+
+    public int TrackedPageCount => tracked.Count;
+
+    /// <summary>Makes these datasets' targets the recognised ones. Pages still active stay tracked.</summary>
+    public void SetDatasets(IEnumerable<DatasetContent> datasets)
+    {
+        var next = PageSet.Build(datasets);
+        for (int i = tracked.Count - 1; i >= 0; i--)
+        {
+            var t = tracked[i];
+            int slot = next.Find(t.Page.Page.ContentHash, t.Page.Page.Width, t.Page.Page.Height);
+            if (slot < 0)
+            {
+                tracked.RemoveAt(i);
+                continue;
+            }
+            t.Slot = slot;
+            t.Page = next.Pages[slot];
+        }
+        set = next;
+    }
+
+    /// <summary>Forgets every tracked page and the previous frame.</summary>
+    public void Reset()
+    {
+        tracked.Clear();
+        previous?.Dispose();
+        previous = null;
+    }
+
+    /// <summary>Detects in this frame alone, without tracking state.</summary>
+    public TrackingResult DetectOnly(Mat frameImage)
+    {
+        using var gray = ToGray(frameImage);
+        var found = detector.Detect(gray, set);
+        var pages = found.Select(d => new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange)).ToList();
+        return new TrackingResult(frame++, gray.Width, gray.Height, Observe(pages, gray.Width, gray.Height, smooth: false), true);
+    }
+
+    /// <summary>Tracks the pages already found into this frame and looks for new ones.</summary>
+    public TrackingResult Process(Mat frameImage)
+    {
+        var gray = ToGray(frameImage);
+        if (previous is not null && (previous.Size() != gray.Size()))
+        {
+            Reset();
+        }
+        if (previous is not null && tracked.Count > 0)
+        {
+            TrackInto(previous, gray);
+        }
+        bool detect = tracked.Count == 0 || frame % Math.Max(1, settings.DetectEveryWhileTracking) == 0;
+        if (detect && tracked.Count < set.Pages.Count)
+        {
+            var exclude = tracked.Select(t => t.Slot).ToHashSet();
+            foreach (var d in detector.Detect(gray, set, exclude))
+            {
+                var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
+                if (Visible(tp, gray.Width, gray.Height) >= settings.MinVisibleFraction)
+                {
+                    tracked.Add(tp);
+                }
+            }
+        }
+        foreach (var t in tracked)
+        {
+            RefreshPoints(t, gray.Width, gray.Height);
+        }
+        var result = new TrackingResult(frame++, gray.Width, gray.Height, Observe(tracked, gray.Width, gray.Height, settings.Smoothing), detect);
+        previous?.Dispose();
+        previous = gray;
+        return result;
+    }
+
+    private void TrackInto(Mat prev, Mat cur)
+    {
+        // One optical-flow call for the points of every tracked page.
+        var all = tracked.SelectMany(t => t.FramePoints).ToArray();
+        byte[] status = Array.Empty<byte>();
+        Point2f[] next = Array.Empty<Point2f>();
+        if (all.Length > 0)
+        {
+            next = (Point2f[])all.Clone();
+            Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out status, out _, new Size(21, 21), 3,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None, 1e-4);
+        }
+        int at = 0;
+        var keep = new List<TrackedPage>();
+        foreach (var t in tracked)
+        {
+            int n = t.FramePoints.Length;
+            bool ok = Step(t, cur, t.RefPoints, next.AsSpan(at, n), status.AsSpan(at, n));
+            at += n;
+            if (ok)
+            {
+                keep.Add(t);
+            }
+        }
+        tracked.Clear();
+        tracked.AddRange(keep);
+    }
+
+    /// <summary>One page's new homography; false when the page is lost.</summary>
+    private bool Step(TrackedPage t, Mat cur, Point2f[] refPts, ReadOnlySpan<Point2f> next, ReadOnlySpan<byte> status)
+    {
+        var src = new List<Point2d>();
+        var dst = new List<Point2d>();
+        for (int i = 0; i < refPts.Length; i++)
+        {
+            if (status[i] != 0)
+            {
+                src.Add(new Point2d(refPts[i].X, refPts[i].Y));
+                dst.Add(new Point2d(next[i].X, next[i].Y));
+            }
+        }
+        var work = t.Page.Page.WorkImage;
+        bool predicted = false;
+        var h = t.H;
+        if (src.Count >= 8)
+        {
+            using var mask = new Mat();
+            using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 3.0, mask, 500, 0.995);
+            if (Homography.TryFromMat(hm, out var hp) && Cv2.CountNonZero(mask) >= Math.Max(8, src.Count / 3) &&
+                PageDetector.Plausible(hp, work.Width, work.Height, cur.Width, cur.Height))
+            {
+                h = hp;
+                predicted = true;
+            }
+        }
+        bool aligned = PageAligner.TryAlign(cur, t.Page.Page.Reference, h, 1, out var ha, out _) &&
+            PageDetector.Plausible(ha, work.Width, work.Height, cur.Width, cur.Height);
+        if (aligned)
+        {
+            h = ha;
+        }
+        if (aligned || predicted)
+        {
+            t.H = h;
+            t.Misses = 0;
+            double visible = Visible(t, cur.Width, cur.Height);
+            if (visible < settings.MinVisibleFraction)
+            {
+                return false;
+            }
+            t.Status = visible < 0.75 ? TrackableStatus.ExtendedTracked : TrackableStatus.Tracked;
+            return true;
+        }
+        t.Misses++;
+        t.Status = TrackableStatus.Limited;
+        return t.Misses <= settings.CoastFrames;
+    }
+
+    private static double Visible(TrackedPage t, int w, int h)
+    {
+        var work = t.Page.Page.WorkImage;
+        return Quad.VisibleFraction(t.H.MapRect(0, 0, work.Width, work.Height), w, h);
+    }
+
+    /// <summary>The page's reference corners placed by its homography: next frame's flow starts from these.</summary>
+    private static void RefreshPoints(TrackedPage t, int w, int h)
+    {
+        var pts = t.Page.Page.Reference.TrackPoints;
+        var refs = new List<Point2f>(pts.Length);
+        var frames = new List<Point2f>(pts.Length);
+        foreach (var p in pts)
+        {
+            var q = t.H.Map(p);
+            if (q.X >= 4 && q.Y >= 4 && q.X < w - 4 && q.Y < h - 4)
+            {
+                refs.Add(p);
+                frames.Add(q);
+            }
+        }
+        t.RefPoints = refs.ToArray();
+        t.FramePoints = frames.ToArray();
+    }
+
+    private List<TargetObservation> Observe(List<TrackedPage> pages, int w, int h, bool smooth)
+    {
+        var k = (Intrinsics ?? CameraIntrinsics.FromFieldOfView(w, h)).ScaledTo(w, h);
+        var list = new List<TargetObservation>();
+        foreach (var t in pages)
+        {
+            var work = t.Page.Page.WorkImage;
+            var raw = t.H.MapRect(0, 0, work.Width, work.Height);
+            if (t.Status == TrackableStatus.Detected)
+            {
+                t.Smoother.Reset();
+            }
+            var corners = smooth ? t.Smoother.Update(raw) : raw;
+            if (!Homography.TryFromRectToQuad(work.Width, work.Height, corners, out var hs))
+            {
+                hs = t.H;
+            }
+            double s = t.Page.Page.WorkScale;
+            foreach (var target in t.Page.Targets)
+            {
+                var c = hs.MapRect(target.BoxX * s, target.BoxY * s, target.BoxWidth * s, target.BoxHeight * s);
+                var status = t.Status;
+                if (target.Kind == TargetKind.Region && status is TrackableStatus.Tracked or TrackableStatus.ExtendedTracked)
+                {
+                    double visible = Quad.VisibleFraction(c, w, h);
+                    if (visible < 0.75)
+                    {
+                        status = TrackableStatus.ExtendedTracked;
+                    }
+                    else if (status == TrackableStatus.ExtendedTracked)
+                    {
+                        status = TrackableStatus.Tracked;
+                    }
+                }
+                list.Add(new TargetObservation(target, status, c, PoseEstimator.FromCorners(c, target.PhysicalWidth, target.PhysicalHeight, k)));
+            }
+        }
+        return list;
+    }
+
+    private static Mat ToGray(Mat image)
+    {
+        var gray = new Mat();
+        switch (image.Channels())
+        {
+            case 3:
+                Cv2.CvtColor(image, gray, ColorConversionCodes.BGR2GRAY);
+                break;
+            case 4:
+                Cv2.CvtColor(image, gray, ColorConversionCodes.BGRA2GRAY);
+                break;
+            default:
+                image.CopyTo(gray);
+                break;
+        }
+        return gray;
+    }
+
+    public void Dispose()
+    {
+        Reset();
+        detector.Dispose();
+    }
+}

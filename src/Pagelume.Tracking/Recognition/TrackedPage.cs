@@ -1,0 +1,34 @@
+using OpenCvSharp;
+using Pagelume.Tracking.Geometry;
+
+namespace Pagelume.Tracking.Recognition;
+
+/// <summary>A page being followed: its homography, the points carried to the next frame, and its state.</summary>
+internal sealed class TrackedPage
+{
+    public TrackedPage(ActivePage page, int slot, Homography h, double smoothingRange)
+    {
+        Page = page;
+        Slot = slot;
+        H = h;
+        Smoother = new CornerSmoother(smoothingRange);
+    }
+
+    public ActivePage Page { get; set; }
+
+    public int Slot { get; set; }
+
+    /// <summary>Working-image pixels to frame pixels.</summary>
+    public Homography H { get; set; }
+
+    public TrackableStatus Status { get; set; } = TrackableStatus.Detected;
+
+    public int Misses { get; set; }
+
+    public CornerSmoother Smoother { get; }
+
+    /// <summary>Points in the working image and where they were in the last frame.</summary>
+    public Point2f[] RefPoints { get; set; } = Array.Empty<Point2f>();
+
+    public Point2f[] FramePoints { get; set; } = Array.Empty<Point2f>();
+}

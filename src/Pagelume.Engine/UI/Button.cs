@@ -1,0 +1,47 @@
+using Pagelume.Engine.Core;
+
+namespace Pagelume.Engine.UI;
+
+/// <summary>
+/// A control that runs its click listeners on a click: press and release on it without dragging
+/// away, or Enter/Space while it has the keyboard focus. Its background image is tinted by state.
+/// A disabled or non-interactable button ignores the pointer and the keys.
+/// </summary>
+public sealed class Button : UiBehaviour
+{
+    /// <summary>Runs on every click. A copied button starts with no listeners.</summary>
+    public UiEvent OnClick { get; private set; } = new();
+
+    /// <summary>Whether it reacts; a non-interactable button is drawn dimmed.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The image that shows its state; the image on its own object unless set.</summary>
+    public Image? TargetGraphic { get; set; }
+
+    /// <summary>Tint while the pointer is over it.</summary>
+    public Color32 HoverTint { get; set; } = new(235, 235, 235);
+
+    /// <summary>Tint while it is held down.</summary>
+    public Color32 PressedTint { get; set; } = new(200, 200, 200);
+
+    /// <summary>Tint while it does not react.</summary>
+    public Color32 DisabledTint { get; set; } = new(200, 200, 200, 128);
+
+    /// <summary>Whether it reacts now: enabled, interactable and active.</summary>
+    public bool IsInteractive => !IsDestroyed && Enabled && Interactable && SceneObject.ActiveInHierarchy;
+
+    /// <summary>The image that is tinted.</summary>
+    public Image? Graphic => TargetGraphic ?? GetComponent<Image>();
+
+    /// <summary>Clicks it from code, as a user would (nothing happens when it does not react).</summary>
+    public void Click()
+    {
+        if (IsInteractive)
+        {
+            OnClick.Invoke();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnCloned(CloneContext context) => OnClick = new UiEvent();
+}

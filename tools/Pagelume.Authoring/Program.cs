@@ -1,0 +1,74 @@
+using Pagelume.Authoring;
+using Pagelume.Authoring.Publishing;
+using Pagelume.Authoring.Sources;
+using Pagelume.Authoring.Starter;
+
+const string Usage = """
+    pagelume-authoring build SOURCE_DIR --catalogue CATALOGUE_DIR [--voice mi]
+        publish a book source folder into a catalogue folder
+    pagelume-authoring starter --out ASSETS_DIR [--app-version 1.0.0] [--base-address http://127.0.0.1:5080/]
+                               [--downloaded ID=CATALOGUE_DIR]... [--listed ID=CATALOGUE_DIR]...
+        write pagelumeDatabase.db and ARAssets.zip for the app package
+    """;
+
+try
+{
+    if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+    {
+        Console.WriteLine(Usage);
+        return args.Length == 0 ? 2 : 0;
+    }
+    var command = new CommandLine(args.Skip(1));
+    switch (args[0])
+    {
+        case "build":
+            command.OnlyOptions("catalogue", "voice");
+            if (command.Positional.Count != 1)
+            {
+                throw new ArgumentException("build takes one source folder");
+            }
+            BookPublisher.Publish(command.Positional[0], command.Required("catalogue"), new PublishOptions
+            {
+                Voice = command.Option("voice") ?? "mi",
+                Log = Console.WriteLine,
+            });
+            return 0;
+        case "starter":
+            command.OnlyOptions("out", "app-version", "base-address", "downloaded", "listed");
+            var books = command.All("downloaded").Select(b => StarterArg(b, downloaded: true))
+                .Concat(command.All("listed").Select(b => StarterArg(b, downloaded: false)))
+                .OrderBy(b => int.TryParse(b.BookId, out var n) ? n : int.MaxValue).ThenBy(b => b.BookId, StringComparer.Ordinal)
+                .ToList();
+            StarterAssets.Write(command.Required("out"), books, command.Option("app-version") ?? "1.0.0",
+                new Uri(command.Option("base-address") ?? "http://127.0.0.1:5080/"), Console.WriteLine);
+            return 0;
+        default:
+            throw new ArgumentException("unknown command " + args[0]);
+    }
+}
+catch (SourceException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    Console.Error.WriteLine(Usage);
+    return 2;
+}
+catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or FormatException or InvalidDataException)
+{
+    Console.Error.WriteLine("error: " + e.Message);
+    return 1;
+}
+
+static StarterBook StarterArg(string text, bool downloaded)
+{
+    var eq = text.IndexOf('=');
+    if (eq <= 0 || eq == text.Length - 1)
+    {
+        throw new ArgumentException($"expected ID=CATALOGUE_DIR, not \"{text}\"");
+    }
+    return new StarterBook(text[(eq + 1)..], text[..eq], downloaded);
+}

@@ -72,7 +72,7 @@ public sealed class DesktopDisplay : IDisplay
 
     private ulong? Inhibitable()
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        if (!OperatingSystem.IsLinux())
         {
             return null;
         }

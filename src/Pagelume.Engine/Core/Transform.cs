@@ -53,10 +53,11 @@ public sealed class Transform
     }
 
     /// <summary>World rotation.</summary>
+    /// <remarks>The local rotation applies first, then the parent's, as in <see cref="WorldMatrix"/> (Hamilton order: parent · local).</remarks>
     public Quaternion Rotation
     {
-        get => Parent is { } p ? Quaternion.Normalize(LocalRotation * p.Rotation) : LocalRotation;
-        set => LocalRotation = Parent is { } p ? Quaternion.Normalize(value * Quaternion.Inverse(p.Rotation)) : value;
+        get => Parent is { } p ? Quaternion.Normalize(p.Rotation * LocalRotation) : LocalRotation;
+        set => LocalRotation = Parent is { } p ? Quaternion.Normalize(Quaternion.Inverse(p.Rotation) * value) : value;
     }
 
     internal void CopyFrom(Transform other)

@@ -1,0 +1,26 @@
+namespace Pagelume.Engine.Raylib;
+
+/// <summary>How the window opens.</summary>
+public sealed record WindowOptions
+{
+    /// <summary>Title bar text.</summary>
+    public string Title { get; init; } = "Pagelume";
+
+    /// <summary>Width in pixels.</summary>
+    public int Width { get; init; } = 540;
+
+    /// <summary>Height in pixels.</summary>
+    public int Height { get; init; } = 960;
+
+    /// <summary>Whether the user may resize it.</summary>
+    public bool Resizable { get; init; } = true;
+
+    /// <summary>Whether frames wait for the display's refresh.</summary>
+    public bool VSync { get; init; } = true;
+
+    /// <summary>Frames per second to aim for (0: as fast as it goes).</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Opens the window hidden (screenshots still work).</summary>
+    public bool Hidden { get; init; }
+}

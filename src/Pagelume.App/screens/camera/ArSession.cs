@@ -1,0 +1,190 @@
+using System.Numerics;
+using Pagelume.App.content;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Scene3D;
+using Pagelume.Tracking;
+using Pagelume.Tracking.Cameras;
+using Pagelume.Tracking.Geometry;
+
+namespace Pagelume.App.screens.camera;
+
+/// <summary>
+/// The camera and the tracker of one visit to the camera screen: opens them when the screen starts
+/// (after <see cref="cameraManager"/> has restored the book), shows each camera picture behind the
+/// scene, lets the keyboard and mouse move the virtual camera's book, and closes both when the screen goes.
+/// </summary>
+public sealed class ArSession : Behaviour
+{
+    /// <summary>Tilt the plain mouse movement gives at the window's edge; a right-button drag tilts up to <see cref="DragTiltDegrees"/>.</summary>
+    public const double HoverTiltDegrees = 12;
+
+    public const double DragTiltDegrees = 60;
+
+    public BackgroundPicture? background;
+    public MainCamera? arCamera;
+    public ArWorldAnchor? worldAnchor;
+
+    private ICameraSource? source;
+    private byte[]? frame;
+    private long shownFrame;
+    private Vector2 lastPointer = new(float.NaN, float.NaN);
+    private ViewPose restPose = new();
+
+    /// <summary>The tracker of this visit.</summary>
+    public TrackerEngine? Engine { get; private set; }
+
+    /// <summary>The virtual page camera, when that is the camera in use.</summary>
+    public VirtualBookCamera? VirtualCamera { get; private set; }
+
+    protected override void OnCreate()
+    {
+        var book = pagelumeConstants.SELECTED_BOOK;
+        List<units> bookUnits;
+        using (var service = new DataService(pagelumeConstants.DATABASE_AR))
+        {
+            bookUnits = service.getAllUnits(book.id);
+        }
+
+        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
+        source = CameraSources.Open(book, bookUnits, width, height, out var virtualCamera);
+        VirtualCamera = virtualCamera;
+        CameraIntrinsics? intrinsics = null;
+        if (virtualCamera is not null)
+        {
+            intrinsics = virtualCamera.Camera.Intrinsics;
+            restPose = virtualCamera.HeldPose;
+            virtualCamera.Show(0);
+        }
+
+        Engine = TrackerEngine.Create(source, intrinsics);
+        worldAnchor?.Attach(Engine);
+        if (arCamera is not null)
+        {
+            arCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        ShowNewestFrame();
+        if (VirtualCamera is { } v)
+        {
+            Steer(v, Stage.Input);
+        }
+    }
+
+    protected override void OnDestroyed()
+    {
+        Engine?.Dispose();
+        Engine = null;
+        VirtualCamera?.Dispose();
+        if (VirtualCamera is null)
+        {
+            source?.Dispose();
+        }
+
+        VirtualCamera = null;
+        source = null;
+    }
+
+    /// <summary>The virtual camera's frame: the configured size, else 1280 × 720 turned to the window's shape.</summary>
+    public static (int Width, int Height) VirtualFrameSize(Vector2 window)
+    {
+        if (CameraSettings.Width > 0 && CameraSettings.Height > 0)
+        {
+            return (CameraSettings.Width, CameraSettings.Height);
+        }
+
+        return window.Y > window.X ? (720, 1280) : (1280, 720);
+    }
+
+    private static ProjectionIntrinsics ProjectionOf(CameraIntrinsics k) =>
+        new((float)k.Fx, (float)k.Fy, (float)k.Cx, (float)k.Cy, k.Width, k.Height);
+
+    private void ShowNewestFrame()
+    {
+        if (Engine is not { } engine || engine.FrameNumber == shownFrame || background is null)
+        {
+            return;
+        }
+
+        if (!engine.CopyLatestFrame(ref frame, out var w, out var h) || frame is null)
+        {
+            return;
+        }
+
+        shownFrame = engine.FrameNumber;
+        if (background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
+        {
+            // Copied in place: the picture only needs to know it changed.
+            picture.Touch();
+        }
+        else if (background.Picture is { } resized)
+        {
+            resized.Replace(w, h, frame);
+        }
+        else
+        {
+            background.Picture = new Picture(w, h, frame) { Name = "camera" };
+        }
+
+        if (arCamera is not null && (arCamera.Intrinsics is not { } k || k.Width != w || k.Height != h))
+        {
+            arCamera.Intrinsics = engine.Projection;
+        }
+    }
+
+    // The reader's hands: keys turn the book's pages, the mouse tilts the book.
+    private void Steer(VirtualBookCamera v, Engine.Platform.InputSnapshot input)
+    {
+        if (input.IsPressed(Key.PageDown))
+        {
+            v.Turn(1);
+        }
+        else if (input.IsPressed(Key.PageUp))
+        {
+            v.Turn(-1);
+        }
+        else if (input.IsPressed(Key.D0) || input.IsPressed(Key.End))
+        {
+            v.Show(-1);
+        }
+        else if (input.IsPressed(Key.Home))
+        {
+            v.Show(Math.Max(0, v.ShownPage), restPose);
+        }
+
+        for (var k = 1; k <= 9; k++)
+        {
+            if (input.IsPressed(Key.D0 + k) && k <= v.PageCount)
+            {
+                v.Show(k - 1);
+            }
+        }
+
+        var pointer = input.PointerPosition;
+        var moved = !float.IsNaN(lastPointer.X) && pointer != lastPointer;
+        lastPointer = pointer;
+        if (v.ShownPage < 0 || (!moved && input.Wheel == 0))
+        {
+            return;
+        }
+
+        var pose = v.HeldPose;
+        if (input.Wheel != 0)
+        {
+            pose = pose with { Distance = Math.Clamp(pose.Distance * Math.Pow(0.9, input.Wheel), 0.6, 8) };
+        }
+
+        if (moved && input.WindowSize.X > 0 && input.WindowSize.Y > 0)
+        {
+            double dx = ((pointer.X / input.WindowSize.X) - 0.5) * 2, dy = ((pointer.Y / input.WindowSize.Y) - 0.5) * 2;
+            var amount = Math.Min(1, Math.Sqrt((dx * dx) + (dy * dy)));
+            var most = input.SecondaryHeld ? DragTiltDegrees : HoverTiltDegrees;
+            pose = pose with { TiltDegrees = amount * most, TiltAxisDegrees = Math.Atan2(dx, -dy) * 180 / Math.PI };
+        }
+
+        v.Hold(pose);
+    }
+}

@@ -1,0 +1,41 @@
+namespace Pagelume.App.screens.camera;
+
+/// <summary>
+/// Which camera the camera screen films with. The desktop program fills it from <c>--camera</c>
+/// before the screen opens; tests and benchmarks set it directly.
+/// </summary>
+public static class CameraSettings
+{
+    /// <summary>The virtual page camera: the selected book's pages on a desk.</summary>
+    public const string Virtual = "virtual";
+
+    /// <summary>"virtual", a webcam index ("0", "1", …), or the path of a video or image file (or a folder of images).</summary>
+    public static string Source { get; set; } = Virtual;
+
+    /// <summary>
+    /// Frame size of the virtual page camera and the size asked of a webcam; 0 × 0 asks a webcam for
+    /// 1280 × 720 and turns the virtual camera to the window's shape, as a phone held that way films.
+    /// </summary>
+    public static int Width { get; set; }
+
+    public static int Height { get; set; }
+
+    /// <summary>Seed of the virtual camera's desk and noise: the same seed gives the same frames.</summary>
+    public static int Seed { get; set; } = 1;
+
+    /// <summary>Noise and blur of the virtual camera's frames, as a cheap webcam gives them.</summary>
+    public static double VirtualNoise { get; set; } = 2;
+
+    public static double VirtualBlur { get; set; } = 0.6;
+
+    /// <summary>Puts every value back to its default.</summary>
+    public static void Reset()
+    {
+        Source = Virtual;
+        Width = 0;
+        Height = 0;
+        Seed = 1;
+        VirtualNoise = 2;
+        VirtualBlur = 0.6;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Globalization;
+using Pagelume.App.content;
+using Pagelume.Engine.Platform;
+using Pagelume.Tracking.Cameras;
+
+namespace Pagelume.App.screens.camera;
+
+/// <summary>Opens the camera that <see cref="CameraSettings.Source"/> names, falling back to the virtual page camera.</summary>
+public static class CameraSources
+{
+    private static readonly string[] VideoExtensions = [".mp4", ".avi", ".mkv", ".mov", ".webm", ".mjpg", ".mjpeg"];
+
+    /// <summary>
+    /// A webcam, a video or image file, or (by default, and whenever the named camera does not open)
+    /// the virtual page camera over the pages of <paramref name="book"/>. <paramref name="virtualCamera"/>
+    /// is set when the virtual one was chosen.
+    /// </summary>
+    public static ICameraSource Open(books book, IReadOnlyList<units> bookUnits, int width, int height, out VirtualBookCamera? virtualCamera)
+    {
+        virtualCamera = null;
+        var source = CameraSettings.Source.Trim();
+        if (!string.Equals(source, CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && source != "")
+        {
+            ICameraSource? real = null;
+            if (int.TryParse(source, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+            {
+                real = new WebcamSource(index, CameraSettings.Width > 0 ? CameraSettings.Width : 1280, CameraSettings.Height > 0 ? CameraSettings.Height : 720, DebugLog.Write);
+            }
+            else if (File.Exists(source) || Directory.Exists(source))
+            {
+                real = VideoExtensions.Contains(Path.GetExtension(source).ToLowerInvariant())
+                    ? new VideoFileSource(source, loop: true)
+                    : new ImageFileSource(source);
+            }
+
+            if (real is not null && real.Open())
+            {
+                DebugLog.Write("Camera: " + real.Description + " " + real.Width + "x" + real.Height);
+                return real;
+            }
+
+            real?.Dispose();
+            DebugLog.Write("Camera '" + source + "' could not be opened, using the virtual page camera");
+        }
+
+        var pages = BookPages.Load(book, bookUnits);
+        var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise);
+        virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions);
+        virtualCamera.Camera.Open();
+        DebugLog.Write("Camera: " + virtualCamera.Camera.Description + " over " + pages.Pages.Count + " pages of book " + book.id);
+        return virtualCamera.Camera;
+    }
+}

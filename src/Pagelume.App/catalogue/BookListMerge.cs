@@ -1,0 +1,120 @@
+using System.Text.Json.Nodes;
+using Pagelume.App.content;
+using Pagelume.Engine.Platform;
+
+namespace Pagelume.App.catalogue;
+
+/// <summary>
+/// Stores a book list answer in the books table. A book object that lacks a member, or whose
+/// version is no integer, stops the merge there (a <see cref="FormatException"/>); rows written
+/// before stay. A book whose id or addresses would name paths outside the content root is skipped.
+/// </summary>
+public static class BookListMerge
+{
+    /// <summary>
+    /// Merges <paramref name="answer"/>. Returns false when "books" is not an array or is empty (nothing
+    /// written). <paramref name="onNewBook"/> is called with the id of each book inserted by a check for updates.
+    /// </summary>
+    public static bool Run(DataService db, string answer, BookListMode mode, Action<string>? onNewBook = null)
+    {
+        var root = CatalogueJson.Parse(answer);
+        if (root is not JsonObject o || o["books"] is not JsonArray list || list.Count == 0)
+        {
+            return false;
+        }
+
+        foreach (var node in list)
+        {
+            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook);
+        }
+
+        return true;
+    }
+
+    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook)
+    {
+        var id = CatalogueJson.RequiredText(b, "id");
+        var name = CatalogueJson.RequiredText(b, "name");
+        var img = CatalogueJson.RequiredText(b, "img");
+        var api = CatalogueJson.RequiredText(b, "api");
+        var recog = CatalogueJson.RequiredText(b, "recog");
+        var version = CatalogueJson.RequiredText(b, "version");
+        var info = CatalogueJson.RequiredText(b, "info");
+        var download_size = CatalogueJson.RequiredText(b, "download_size");
+        _ = BookVersion.Parse(version);
+
+        if (CatalogueNames.RefusalOfBook(id, img, recog, info) is { } why)
+        {
+            CatalogueNames.LogRefusedBook(id, why);
+            return;
+        }
+
+        var folder = ContentFiles.ContentRoot + "/" + ContentFiles.BookFolderName(id);
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(folder);
+            if (mode != BookListMode.FirstFill)
+            {
+                DebugLog.Write("Sucessfully Created Directory With info : " + folder);
+            }
+        }
+
+        books? stored = null;
+        try
+        {
+            stored = db.getBookExist(id).LastOrDefault();
+        }
+        catch (Exception e)
+        {
+            DebugLog.Write("Exception on reference : " + e.Message);
+        }
+
+        if (stored is null)
+        {
+            if (mode == BookListMode.FirstFill)
+            {
+                DebugLog.Write("insert from parse database");
+            }
+
+            db.InsertBooksData(id, name, img, api, recog, version, "0", folder, "0", info, download_size);
+            if (mode == BookListMode.FirstFill)
+            {
+                DebugLog.Write("BOOK ID : " + id);
+            }
+            else if (mode == BookListMode.CheckForUpdates)
+            {
+                onNewBook?.Invoke(id);
+            }
+
+            return;
+        }
+
+        switch (mode)
+        {
+            case BookListMode.FirstFill:
+            {
+                var needUpdate = BookVersion.NeedsUpdate(stored.isNeedUpdate, stored.isDownloadedAllData, stored.version, version)
+                    ? "1"
+                    : stored.isNeedUpdate;
+                db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
+                    stored.isDownloadedAllData, folder, needUpdate, info, download_size);
+                DebugLog.Write("BOOK ID : " + id);
+                break;
+            }
+
+            case BookListMode.CheckForUpdates:
+                if (BookVersion.NeedsUpdate(stored.isNeedUpdate, stored.isDownloadedAllData, stored.version, version))
+                {
+                    db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
+                        stored.isDownloadedAllData, folder, "1", info, download_size);
+                }
+
+                break;
+
+            default:
+                db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, version,
+                    "0", folder, stored.version == version ? "0" : "1", info, download_size);
+                break;
+        }
+    }
+}

@@ -1,0 +1,29 @@
+using Pagelume.Engine.Core;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>Names of a book cell's children and how to reach their parts.</summary>
+public static class ShelfCell
+{
+    /// <summary>The highlight behind the cell.</summary>
+    public const string Highlight = "backgroundImg";
+
+    /// <summary>The option button.</summary>
+    public const string Option = "buttonOptions";
+
+    /// <summary>The cover.</summary>
+    public const string Cover = "buttonCoverImage";
+
+    /// <summary>The update button.</summary>
+    public const string Update = "updateButton";
+
+    /// <summary>The name plate.</summary>
+    public const string NamePlate = "Image";
+
+    /// <summary>The fixed colour of the option button of the book that is selected when the shelf is built.</summary>
+    public static readonly Color32 SelectedAtBuild = new(255, 195, 0, 255);
+
+    /// <summary>The label among the children of <paramref name="o"/>.</summary>
+    public static Text? LabelOf(SceneObject? o) => o?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault();
+}

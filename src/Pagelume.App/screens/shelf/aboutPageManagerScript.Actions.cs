@@ -1,0 +1,202 @@
+using System.Collections;
+using Pagelume.App.catalogue;
+using Pagelume.App.content;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Timing;
+using Pagelume.Engine.UI;
+using static Pagelume.App.content.pagelumeConstants;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>The download, update and select actions of a cell.</summary>
+public sealed partial class aboutPageManagerScript
+{
+    /// <summary>A cell's option tap (<paramref name="isUpdate"/> false) or update tap (true).</summary>
+    public void UpdateDatabaseThenDownload(string id, SceneObject? object1, bool isUpdate)
+    {
+        LookUpSelected(id);
+        Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
+        if (!networkReachability.isNetworkReachable())
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+            return;
+        }
+
+        if (!isUpdate)
+        {
+            StartTask(waitForUpdateDataThenDownload(id, object1, false), nameof(waitForUpdateDataThenDownload));
+            return;
+        }
+
+        isUpdateBtnClick = true;
+        SetText(loadingText, "Updating...Please wait...");
+        activePanelAndColorImage();
+        var folder = ContentFiles.BookFolderName(SELECTED_BOOK.id);
+        var started = StartUpdatePicture(SELECTED_BOOK.img, folder);
+        started |= StartUpdatePicture(SELECTED_BOOK.info, folder);
+        if (!started)
+        {
+            // No picture to fetch would leave nothing to carry the update on to its details.
+            Service?.getAllDataOfBook(SELECTED_BOOK.id ?? "", true);
+        }
+    }
+
+    /// <summary>Fetches the book's details unless it is on the device, waits for them, then downloads or selects it.</summary>
+    public IEnumerator waitForUpdateDataThenDownload(string id, SceneObject? object1, bool isUpdate)
+    {
+        LookUpSelected(id);
+        if (SELECTED_BOOK.isDownloadedAllData != "0" && !isUpdate)
+        {
+            downloadSpecificBook(id, object1, false);
+            yield break;
+        }
+
+        loadingPanelObj?.SetActive(true);
+        var service = Service;
+        service?.getAllDataOfBook(id, isUpdate);
+        while (isCurrentlyUpdatingData)
+        {
+            yield return new WaitForSeconds(0.1);
+        }
+
+        if (service is not null && service.TakeDetailFailure(id, out var failure))
+        {
+            loadingPanelObj?.SetActive(false);
+            ShowMessage(failure);
+            yield break;
+        }
+
+        activePanelAndColorImage();
+        downloadSpecificBook(id, object1, false);
+    }
+
+    /// <summary>Downloads the book's content when it is not on the device; otherwise selects its cell or, when selected, enters the camera.</summary>
+    public void downloadSpecificBook(string id, SceneObject? object1, bool isUpdate)
+    {
+        LookUpSelected(id);
+        Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
+        if (SELECTED_BOOK.isDownloadedAllData != "1")
+        {
+            if (networkReachability.isNetworkReachable())
+            {
+                sceneLoadingPanel?.SetActive(false);
+                SELECTED_BOOK_IS_DOWNLOAD = true;
+                Service?.BeginDownloadJob();
+                getDownloadAllTheContentOfSelectedBook(0);
+            }
+            else
+            {
+                ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+            }
+
+            return;
+        }
+
+        var highlight = object1?.FindChild(ShelfCell.Highlight)?.GetComponent<Image>();
+        var option = object1?.FindChild(ShelfCell.Option);
+        if (highlight is { Enabled: true })
+        {
+            MoveToCameraScreen();
+            return;
+        }
+
+        deselectAllYellowHighted();
+        if (highlight is not null)
+        {
+            highlight.Enabled = true;
+        }
+
+        Paint(option?.GetComponent<Image>(), UI_COLOR_CONTRAST);
+        if (ShelfCell.LabelOf(option) is { } label)
+        {
+            label.Color = UI_COLOR_DARK;
+            label.Content = pagelumeMessages.EnterCAMERA_TEXT;
+        }
+    }
+
+    /// <summary>Starts the update's content download one second later.</summary>
+    public void downloadContentForUpdateBtnClick() => Invoke(nameof(downloadContentForUpdateBtnClickStart), 1);
+
+    /// <summary>The update's content download.</summary>
+    public void downloadContentForUpdateBtnClickStart()
+    {
+        isUpdateBtnClick = false;
+        loadingPanelObj?.SetActive(false);
+        if (networkReachability.isNetworkReachable())
+        {
+            sceneLoadingPanel?.SetActive(false);
+            SELECTED_BOOK_IS_DOWNLOAD = false;
+            Service?.BeginDownloadJob();
+            getDownloadAllTheContentOfSelectedBook(0);
+        }
+        else
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+        }
+    }
+
+    /// <summary>
+    /// The end of a download or update: when every file of the book is on disk the book is stored as
+    /// downloaded (or no longer needing an update); otherwise the message panel says how many files
+    /// failed and the book stays as it was. The shelf is rebuilt one second later.
+    /// </summary>
+    public void uiUpdateAfterDownloadOrUpdate()
+    {
+        using (var db = new DataService(DATABASE_AR))
+        {
+            var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
+            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK))
+            {
+                failed.Add(f.LocalPath);
+            }
+
+            if (failed.Count > 0)
+            {
+                DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
+                ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
+            }
+            else if (SELECTED_BOOK_IS_DOWNLOAD)
+            {
+                SELECTED_BOOK.isDownloadedAllData = "1";
+                db.updateBooksAfterDownloadALlContent(SELECTED_BOOK);
+            }
+            else
+            {
+                SELECTED_BOOK.isDownloadedAllData = "1";
+                db.updateBooksInfoBeforeDownloadALlContent(SELECTED_BOOK);
+            }
+        }
+
+        Invoke(nameof(loadAboutUIWithBooks), 1);
+        loadingPanelObj?.SetActive(false);
+    }
+
+    private bool StartUpdatePicture(string? address, string folder)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            return false;
+        }
+
+        if (CatalogueNames.FileNameOf(address) is not { } name)
+        {
+            DebugLog.Write("Refused picture address: " + CatalogueNames.Shorten(address));
+            return false;
+        }
+
+        SELECTED_BOOK_DOWNLOADCOUNT++;
+        StartTask(downloadARDynamicAssetsFileForUpdateButtonClick(address, ARFileType.image, folder, name),
+            nameof(downloadARDynamicAssetsFileForUpdateButtonClick));
+        return true;
+    }
+
+    private static void LookUpSelected(string id)
+    {
+        using var db = new DataService(DATABASE_AR);
+        foreach (var b in db.getBookExist(id))
+        {
+            SELECTED_BOOK = b;
+        }
+    }
+}

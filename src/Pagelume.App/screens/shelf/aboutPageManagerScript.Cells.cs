@@ -1,0 +1,254 @@
+using System.Numerics;
+using Pagelume.App.catalogue;
+using Pagelume.App.content;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Display;
+using Pagelume.Engine.Platform.Images;
+using Pagelume.Engine.UI;
+using static Pagelume.App.content.pagelumeConstants;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>The row of book cells and the selection.</summary>
+public sealed partial class aboutPageManagerScript
+{
+    private const float CellSpacing = 100;
+    private const float CoverAspectFactor = 2.55f;
+    private const float NamePlateFactor = 1.1f;
+
+    private ShelfBuildContext? build;
+
+    /// <summary>The cells of the last build, in shelf order.</summary>
+    public IEnumerable<SceneObject> Cells =>
+        scrollViewCOntent?.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed) ?? [];
+
+    /// <summary>Rebuilds every cell from the books table.</summary>
+    public void loadAboutUIWithBooks()
+    {
+        DropBuild();
+        build = new ShelfBuildContext(this, new DataService(DATABASE_AR));
+        if (Services.Display.ScreenSleep == ScreenSleep.NeverSleep)
+        {
+            Services.Display.ScreenSleep = ScreenSleep.SystemSetting;
+        }
+
+        if (scrollViewCOntent is null || bookInfoTemplate is null)
+        {
+            return;
+        }
+
+        scrollViewCOntent.Transform.LocalPosition = Vector3.Zero;
+        var rows = build.Db.GetAllBooks();
+        foreach (var old in Cells.ToList())
+        {
+            SceneObject.Destroy(old);
+        }
+
+        var x = 0;
+        var width = 0.0;
+        var content = scrollViewCOntent.GetComponent<RectTransform>();
+        foreach (var book in rows)
+        {
+            var cell = SceneObject.Instantiate(bookInfoTemplate, scrollViewCOntent);
+            cell.SetActive(true);
+            cell.Transform.LocalPosition = new Vector3(x, 0, 0);
+            width += CellSpacing;
+            if (content is not null)
+            {
+                content.Size = new Vector2((float)width, 0);
+            }
+
+            var coverPath = CoverPathOf(book);
+            if (File.Exists(coverPath))
+            {
+                FillCell(cell, book, coverPath);
+            }
+
+            loadingPanelObj?.SetActive(false);
+            x += (int)CellSpacing;
+        }
+    }
+
+    /// <summary>Deselects every cell and forgets the selected book (the stored id stays).</summary>
+    public void deselectAllBook()
+    {
+        SELECTED_BOOK = new books();
+        foreach (var cell in Cells)
+        {
+            Unhighlight(cell);
+            var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option));
+            if (label is null || label.Content == pagelumeMessages.SELECTBOOK_TEXT)
+            {
+                continue;
+            }
+
+            label.Content = label.Content == pagelumeMessages.EnterCAMERA_TEXT
+                ? pagelumeMessages.SELECTBOOK_TEXT
+                : pagelumeMessages.FREE_DOWNLOAD_TEXT;
+            Paint(cell.FindChild(ShelfCell.Option)?.GetComponent<Image>(), UI_COLOR_DARK);
+        }
+    }
+
+    /// <summary>Deselects every cell; the selected book stays.</summary>
+    public void deselectAllYellowHighted()
+    {
+        foreach (var cell in Cells)
+        {
+            Unhighlight(cell);
+            var option = cell.FindChild(ShelfCell.Option);
+            Paint(option?.GetComponent<Image>(), UI_COLOR_DARK);
+            if (ShelfCell.LabelOf(option) is { } label && label.Content != pagelumeMessages.SELECTBOOK_TEXT)
+            {
+                label.Content = label.Content == pagelumeMessages.EnterCAMERA_TEXT
+                    ? pagelumeMessages.SELECTBOOK_TEXT
+                    : pagelumeMessages.FREE_DOWNLOAD_TEXT;
+            }
+        }
+    }
+
+    private static void Unhighlight(SceneObject cell)
+    {
+        if (cell.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { } h)
+        {
+            h.Enabled = false;
+        }
+
+        if (ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option)) is { } label)
+        {
+            label.Color = Color32.White;
+        }
+    }
+
+    // The book's own cover when it is on disk, else the placeholder written at creation.
+    private static string CoverPathOf(books book)
+    {
+        var path = "";
+        if (!string.IsNullOrEmpty(book.img))
+        {
+            var name = CatalogueNames.FileNameOf(book.img);
+            if (name is not null)
+            {
+                path = ContentFiles.ContentRoot + "/" + ContentFiles.BookFolderName(book.id) + "/" + name;
+            }
+        }
+
+        return File.Exists(path) ? path : ContentFiles.ContentRoot + "/CoverPhoto/CoverImage";
+    }
+
+    private void FillCell(SceneObject cell, books book, string coverPath)
+    {
+        Picture? picture = null;
+        try
+        {
+            picture = PictureCodec.Decode(File.ReadAllBytes(coverPath), coverPath);
+        }
+        catch (IOException e)
+        {
+            DebugLog.Write("Cover unreadable: " + coverPath + ": " + e.Message);
+        }
+
+        // A cover that does not decode shows the placeholder picture.
+        picture ??= coverPicTexture;
+        var highlight = cell.FindChild(ShelfCell.Highlight);
+        var option = cell.FindChild(ShelfCell.Option);
+        var cover = cell.FindChild(ShelfCell.Cover);
+        var update = cell.FindChild(ShelfCell.Update);
+        var plate = cell.FindChild(ShelfCell.NamePlate);
+        var optionButton = option?.GetComponent<Button>();
+        var updateButton = update?.GetComponent<Button>();
+        if (build is null || highlight is null || option is null || cover is null || update is null || plate is null || optionButton is null)
+        {
+            DebugLog.Write("Book cell template lacks a child; cell of book " + book.id + " left as copied");
+            return;
+        }
+
+        var context = new ShelfCellContext(build, optionButton, highlight, option);
+        if (option.GetComponent<ObjectID>() is { } identity)
+        {
+            identity.objID = book.id ?? "";
+            identity.currentObj = cell;
+        }
+
+        if (ShelfCell.LabelOf(plate) is { } name)
+        {
+            name.Content = book.name ?? "";
+        }
+
+        Paint(plate.GetComponent<Image>(), UI_COLOR_DARK);
+        Paint(option.GetComponent<Image>(), UI_COLOR_DARK);
+        SizeAfterCover(picture, cover, plate, highlight);
+
+        var label = ShelfCell.LabelOf(option);
+        SetText(label, book.isDownloadedAllData != "0" ? pagelumeMessages.SELECTBOOK_TEXT : "Free " + pagelumeMessages.DOWNLOAD_TEXT);
+        optionButton.OnClick.AddListener(context.OnOption);
+        updateButton?.OnClick.AddListener(context.OnUpdate);
+        update.SetActive(book.isNeedUpdate != "0");
+        if (cover.GetComponent<Image>() is { } coverImage)
+        {
+            coverImage.Picture = picture;
+        }
+
+        var highlightImage = highlight.GetComponent<Image>();
+        if (SELECTED_BOOK.id == book.id)
+        {
+            Paint(option.GetComponent<Image>(), ShelfCell.SelectedAtBuild);
+            if (highlightImage is not null)
+            {
+                highlightImage.Enabled = true;
+            }
+
+            if (label is not null)
+            {
+                label.Color = UI_COLOR_DARK;
+                label.Content = label.Content == pagelumeMessages.SELECTBOOK_TEXT
+                    ? pagelumeMessages.EnterCAMERA_TEXT
+                    : SELECTED_BOOK.download_size ?? "";
+            }
+        }
+        else
+        {
+            if (highlightImage is not null)
+            {
+                highlightImage.Enabled = false;
+            }
+
+            if (label is not null)
+            {
+                label.Color = Color32.White;
+            }
+        }
+
+        cover.GetComponent<Button>()?.OnClick.AddListener(context.OnCover);
+    }
+
+    // k = (height / width) × 2.55: the cover and the highlight keep their height and take the
+    // picture's shape; the name plate is 1.1 covers wide.
+    private static void SizeAfterCover(Picture? picture, SceneObject cover, SceneObject plate, SceneObject highlight)
+    {
+        if (picture is null)
+        {
+            return;
+        }
+
+        var k = picture.Height / (float)picture.Width * CoverAspectFactor;
+        var coverRect = cover.GetComponent<RectTransform>();
+        var plateRect = plate.GetComponent<RectTransform>();
+        var highlightRect = highlight.GetComponent<RectTransform>();
+        if (coverRect is null || plateRect is null || highlightRect is null)
+        {
+            return;
+        }
+
+        var coverHeight = coverRect.Height;
+        coverRect.Width = coverHeight / k;
+        plateRect.Width = coverHeight * NamePlateFactor / k;
+        highlightRect.Width = highlightRect.Height / k;
+    }
+
+    private void DropBuild()
+    {
+        build?.Dispose();
+        build = null;
+    }
+}

@@ -1,0 +1,256 @@
+using Pagelume.App.catalogue;
+using Pagelume.App.content;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Display;
+using Pagelume.Engine.Platform.Images;
+using Pagelume.Engine.UI;
+using static Pagelume.App.content.pagelumeConstants;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>
+/// The book shelf ("AboutScene"): restores the saved selection, keeps the catalogue in step with
+/// the server while the network is reachable, shows the row of book cells and their download and
+/// update actions, and leads to the audio guide and the camera.
+/// </summary>
+public sealed partial class aboutPageManagerScript : Behaviour
+{
+    /// <summary>Content of the sideways book list; every cell is a child of it.</summary>
+    public SceneObject? scrollViewCOntent;
+
+    /// <summary>The cell template copied once per book.</summary>
+    public SceneObject? bookInfoTemplate;
+
+    /// <summary>Navigation: the audio guide.</summary>
+    public Button? btnAudioGuide;
+
+    /// <summary>Navigation: the camera.</summary>
+    public Button? btnCamera_;
+
+    /// <summary>Navigation entry of this screen; coloured, no handler.</summary>
+    public Button? btnAbout_;
+
+    /// <summary>The object carrying the catalogue service.</summary>
+    public SceneObject? serviceObject;
+
+    /// <summary>The loading panel.</summary>
+    public SceneObject? loadingPanelObj;
+
+    /// <summary>The loading panel's background.</summary>
+    public Image? loadingImageObj;
+
+    /// <summary>The loading panel's text.</summary>
+    public Text? loadingText;
+
+    /// <summary>The default cover for books without one of their own.</summary>
+    public Picture? coverPicTexture;
+
+    /// <summary>The message panel.</summary>
+    public SceneObject? sceneLoadingPanel;
+
+    /// <summary>The message panel's text.</summary>
+    public Text? sceneLoadingText;
+
+    /// <summary>The header bar.</summary>
+    public Image? topHeader;
+
+    /// <summary>The background behind the book icon.</summary>
+    public Image? bookIconBackground;
+
+    /// <summary>True from an update tap until the update's content download begins.</summary>
+    public bool isUpdateBtnClick;
+
+    /// <summary>The catalogue service on <see cref="serviceObject"/>.</summary>
+    public webServiceScript? Service => serviceObject?.GetComponent<webServiceScript>();
+
+    /// <summary>Screen creation: placeholder cover, colours, saved selection and the shelf, navigation, screen sleep.</summary>
+    protected override void OnCreate()
+    {
+        var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
+        if (!Directory.Exists(coverFolder))
+        {
+            Directory.CreateDirectory(coverFolder);
+        }
+
+        if (coverPicTexture is not null)
+        {
+            saveBookImageAsset(PictureCodec.EncodePng(coverPicTexture), "CoverImage", "CoverPhoto");
+        }
+
+        Paint(btnAbout_?.Graphic, UI_COLOR);
+        Paint(topHeader, UI_COLOR);
+        Paint(bookIconBackground, UI_COLOR);
+        checkForSavedItemAndReload();
+        btnAudioGuide?.OnClick.AddListener(HandleAudioGuideClick);
+        btnCamera_?.OnClick.AddListener(HandleCameraButtonClick);
+        Services.Display.ScreenSleep = ScreenSleep.NeverSleep;
+    }
+
+    /// <summary>Drops the connection of the last build.</summary>
+    protected override void OnDestroyed() => DropBuild();
+
+    /// <summary>Restores the stored book and unit, then loads the shelf.</summary>
+    public void checkForSavedItemAndReload()
+    {
+        var bookId = Services.Settings.GetString(SELECTED_BOOKID_KEY);
+        var unitId = Services.Settings.GetString(SELECTED_UNITID_KEY);
+        if (isAppStart)
+        {
+            SetText(loadingText, "Preparing Books...Please wait");
+            activePanelAndColorImage();
+        }
+
+        using (var db = new DataService(DATABASE_AR))
+        {
+            if (bookId != "")
+            {
+                foreach (var b in db.getBookExist(bookId))
+                {
+                    SELECTED_BOOK = b;
+                }
+            }
+
+            if (unitId != "")
+            {
+                foreach (var u in db.getUnitExist(unitId, bookId))
+                {
+                    SELECTED_UNITS = u;
+                }
+            }
+        }
+
+        loadAllBooks();
+    }
+
+    /// <summary>Synchronises with the server when it is reachable, else builds the shelf from the local catalogue.</summary>
+    public void loadAllBooks()
+    {
+        int count;
+        using (var db = new DataService(DATABASE_AR))
+        {
+            count = db.GetAllBooks().Count;
+        }
+
+        if (networkReachability.isNetworkReachable())
+        {
+            sceneLoadingPanel?.SetActive(false);
+            var isCheckForUpdate = count > 0;
+            SetText(loadingText, isCheckForUpdate ? "Checking for Updates..." : "Loading...Please wait...");
+            activePanelAndColorImage();
+            StartTask(getAllBooksFromService(isCheckForUpdate), nameof(getAllBooksFromService));
+            return;
+        }
+
+        ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+        if (count > 0)
+        {
+            loadAboutUIWithBooks();
+        }
+    }
+
+    /// <summary>Shows the loading panel in the accent colour; the text stays as the caller set it.</summary>
+    public void activePanelAndColorImage()
+    {
+        loadingPanelObj?.SetActive(true);
+        Paint(loadingImageObj, UI_COLOR);
+    }
+
+    /// <summary>The audio guide button.</summary>
+    public void HandleAudioGuideClick()
+    {
+        if (Services.Settings.GetString(SELECTED_BOOKID_KEY) == "")
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_SELECT_BOOK);
+        }
+        else if (SELECTED_BOOK.isDownloadedAllData == "1" || SELECTED_BOOK.id == "1")
+        {
+            isFromCameraScene = false;
+            ShowMessage("Loading...");
+            Stage.Current.LoadScreen(SCENE_AUDIOGUIDE);
+        }
+        else
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_DATA);
+        }
+    }
+
+    /// <summary>The camera button: opens the camera on the stored unit.</summary>
+    public void HandleCameraButtonClick()
+    {
+        if (Services.Settings.GetString(SELECTED_BOOKID_KEY) == "")
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_SELECT_BOOK);
+        }
+        else if (SELECTED_BOOK.isDownloadedAllData == "1")
+        {
+            isFromCameraScene = false;
+            ShowMessage("Loading...");
+            Stage.Current.LoadScreen(SCENE_CAMERA);
+        }
+        else
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_DATA);
+        }
+    }
+
+    /// <summary>Enters the camera from a cell, with no unit chosen; does nothing for a book that is not downloaded.</summary>
+    public void MoveToCameraScreen()
+    {
+        if (SELECTED_BOOK.isDownloadedAllData != "1")
+        {
+            return;
+        }
+
+        isFromCameraScene = false;
+        SELECTED_UNITS = new units();
+        Services.Settings.SetString(SELECTED_UNITID_KEY, "-1");
+        ShowMessage("Loading...");
+        Stage.Current.LoadScreen(SCENE_CAMERA);
+    }
+
+    /// <summary>Opens the language web site.</summary>
+    public void languageLogoBarClick() => Services.Browser.Open(LANGUAGE_SITE_URL);
+
+    /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>
+    public void updateAboutUI() => checkForSavedItemAndReload();
+
+    /// <summary>Hides the message panel (its close control).</summary>
+    public void closeMessagePanel() => sceneLoadingPanel?.SetActive(false);
+
+    /// <summary>Writes bytes to content root/folder/file.</summary>
+    public void saveBookImageAsset(byte[] bytes, string filename, string foldername) =>
+        ContentFiles.saveBookImageAsset(bytes, filename, foldername);
+
+    /// <summary>Writes bytes to content root/folder/file.</summary>
+    public void saveBookAudioAsset(byte[] bytes, string filename, string foldername) =>
+        ContentFiles.saveBookAudioAsset(bytes, filename, foldername);
+
+    /// <summary>Writes bytes to content root/file.dat.</summary>
+    public void saveDatAsset(byte[] bytes, string filename) => ContentFiles.saveDatAsset(bytes, filename);
+
+    /// <summary>Writes bytes to content root/file.xml.</summary>
+    public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.saveXmlAsset(bytes, filename);
+
+    private void ShowMessage(string text)
+    {
+        SetText(sceneLoadingText, text);
+        sceneLoadingPanel?.SetActive(true);
+    }
+
+    private static void SetText(Text? label, string? text)
+    {
+        if (label is not null)
+        {
+            label.Content = text ?? "";
+        }
+    }
+
+    private static void Paint(Graphic? g, Color32 c)
+    {
+        if (g is not null)
+        {
+            g.Color = c;
+        }
+    }
+}

@@ -1,14 +1,78 @@
+using System.Numerics;
+using Pagelume.App.content;
 using Pagelume.Engine.Core;
+using Pagelume.Engine.UI;
 
 namespace Pagelume.App.screens.audioguide;
 
-/// <summary>Builds the AudioGuideScene screen.</summary>
+/// <summary>Builds the AudioGuideScene screen: the unit list of the selected book.</summary>
 public static class AudioGuideLayout
 {
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = new SceneObject("AudioGuideScene");
+        var canvas = GuideChrome.Screen().SceneObject;
+        var header = GuideChrome.Header(canvas);
+        var title = Ui.Text(header.SceneObject, "Title", "Audio Guide", 34, GuideLook.HeaderSubtext);
+        title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -44), new Vector2(-80, 44));
+        var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, GuideLook.HeaderText);
+        bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -100), new Vector2(-80, 120));
+
+        var list = GuideChrome.List(canvas, "UnitList");
+        var tabs = GuideChrome.NavBar(canvas, audioCurrent: true);
+        var templates = GuideChrome.Templates(canvas);
+        var cell = UnitCell(templates);
+        var (panel, panelText) = GuideChrome.MessagePanel(canvas);
+        yield return 0.5f;
+
+        var manager = new SceneObject("AudioGuideManager").AddComponent<audioGuideManager>();
+        manager.buttonAbout = tabs[0].Button;
+        manager.buttonAudioGuide = tabs[1].Button;
+        manager.buttonCamera = tabs[2].Button;
+        manager.audioImage = tabs[1].Icon;
+        manager.cameraImage = tabs[2].Icon;
+        manager.audioHighted = TabIcons.Audio(true);
+        manager.audioNormal = TabIcons.Audio(false);
+        manager.cameraHighted = TabIcons.Camera(true);
+        manager.cameraNormal = TabIcons.Camera(false);
+        manager.sceneLoadingPanel = panel;
+        manager.sceneLoadingText = panelText;
+        manager.unitCellTemplate = cell;
+        manager.unitListContent = list.Content!.SceneObject;
+        manager.objBookName = bookName;
+        manager.scrollHandle = list.Handle!;
+        manager.topHeader = header;
+
+        // The audio tab leads back to the word cards of the current unit.
+        tabs[1].Button.OnClick.AddListener(manager.HandleAudioClick);
+        Ui.OnEscape(canvas, manager.HandleAboutClick);
         yield return 1f;
+    }
+
+    // One unit: number, native name over English name, a chevron, and the tap area over all of it.
+    private static SceneObject UnitCell(SceneObject templates)
+    {
+        var root = Ui.Image(templates, "UnitCell", GuideLook.Card);
+        root.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(audioGuideManager.CellWidth, audioGuideManager.CellHeight));
+        var cell = root.SceneObject;
+
+        var tap = Ui.Button(cell, "btnCellTap", color: Color32.Clear);
+        tap.RectTransform().Stretch();
+        tap.SceneObject.AddComponent<ObjectID>();
+
+        var number = Ui.Text(cell, "txtUnitNumber", "", 64, GuideLook.TabIdle, TextAlignment.MiddleCenter);
+        number.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(110, 110));
+        var native = Ui.Text(cell, "txtNativeText", "", 44, GuideLook.TabIdle, TextAlignment.MiddleLeft);
+        native.Wrap = false;
+        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, -26), new Vector2(560, 56));
+        var english = Ui.Text(cell, "txtEnglishText", "", 32, GuideLook.CardSubtext, TextAlignment.MiddleLeft);
+        english.Wrap = false;
+        english.RectTransform!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(150, 30), new Vector2(560, 44));
+        var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, GuideLook.Accent, TextAlignment.MiddleCenter);
+        chevron.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 4), new Vector2(60, 100));
+        var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
+        line.RaycastTarget = false;
+        line.RectTransform!.BottomStretch(3);
+        return cell;
     }
 }

@@ -1,0 +1,91 @@
+using System.Numerics;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.audioguide;
+
+/// <summary>The parts both audio-guide screens are made of: canvas, header, list, navigation bar, message panel.</summary>
+public static class GuideChrome
+{
+    /// <summary>The screen's canvas with its background.</summary>
+    public static Canvas Screen()
+    {
+        var canvas = Ui.Canvas("Canvas", GuideLook.Reference);
+        Ui.Panel(canvas.SceneObject, "Background", GuideLook.Ground);
+        return canvas;
+    }
+
+    /// <summary>The header band along the top; the screen colours it.</summary>
+    public static Image Header(SceneObject canvas)
+    {
+        var header = Ui.Image(canvas, "topHeader", GuideLook.HeaderUncoloured);
+        header.RectTransform!.TopStretch(GuideLook.HeaderHeight);
+        return header;
+    }
+
+    /// <summary>The scrolling list between the header and the navigation bar.</summary>
+    public static ScrollView List(SceneObject canvas, string name)
+    {
+        var list = Ui.ScrollView(canvas, name, vertical: true, handleColor: GuideLook.TabIdle, barThickness: GuideLook.HandleWidth);
+        list.GetComponent<RectTransform>()!.Stretch(top: GuideLook.HeaderHeight, bottom: GuideLook.NavBarHeight);
+        list.Handle!.SceneObject.Name = "scrollHandle";
+        return list;
+    }
+
+    /// <summary>The navigation bar: shelf, audio guide, camera, in that order.</summary>
+    public static NavTab[] NavBar(SceneObject canvas, bool audioCurrent)
+    {
+        var bar = Ui.Image(canvas, "NavigationBar", GuideLook.NavBar);
+        bar.RectTransform!.BottomStretch(GuideLook.NavBarHeight);
+        return
+        [
+            Tab(bar.SceneObject, 0, "buttonAbout", "Books", TabIcons.Shelf(false)),
+            Tab(bar.SceneObject, 1, "buttonAudioGuide", "Audio Guide", TabIcons.Audio(audioCurrent)),
+            Tab(bar.SceneObject, 2, "buttonCamera", "Camera", TabIcons.Camera(false)),
+        ];
+    }
+
+    /// <summary>Holds the templates the lists are copied from; never shown itself.</summary>
+    public static SceneObject Templates(SceneObject canvas)
+    {
+        var holder = Ui.Node("Templates", canvas).Stretch().SceneObject;
+        holder.SetActive(false);
+        return holder;
+    }
+
+    /// <summary>A dimmed message panel with its text and a close control; hidden until the screen shows it.</summary>
+    public static (SceneObject Panel, Text Text) MessagePanel(SceneObject canvas)
+    {
+        var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
+        var box = Ui.Image(panel.SceneObject, "MessageBox", GuideLook.Accent);
+        box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
+        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Color32.White, TextAlignment.MiddleCenter);
+        text.RectTransform!.Stretch(40, 60, 40, 40);
+        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 40), 40, Color32.White);
+        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70));
+        close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
+        Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
+        panel.SceneObject.SetActive(false);
+        return (panel.SceneObject, text);
+    }
+
+    /// <summary>The rectangle of a component's object.</summary>
+    public static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;
+
+    private static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon)
+    {
+        var root = Ui.Node(name, bar);
+        root.Place(new Vector2(index / 3f, 0), new Vector2((index + 1) / 3f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        // Invisible, but it makes the whole tab the press area.
+        root.SceneObject.AddComponent<Image>().Color = Color32.Clear;
+        var button = root.SceneObject.AddComponent<Button>();
+        var image = Ui.Image(root.SceneObject, "Icon", GuideLook.TabIdle, icon);
+        image.RaycastTarget = false;
+        image.RectTransform!.At(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(72, 72));
+        var text = Ui.Text(root.SceneObject, "Label", label, 28, GuideLook.TabLabel, TextAlignment.MiddleCenter);
+        text.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(0, 36));
+        button.TargetGraphic = image;
+        return new NavTab(button, image);
+    }
+}

@@ -84,6 +84,10 @@ public sealed class FontFace
         {
             throw new InvalidDataException("Font file is truncated.", e);
         }
+        catch (OverflowException e)
+        {
+            throw new InvalidDataException("Font file has an impossible offset.", e);
+        }
     }
 
     /// <summary>Whether the font has a glyph for <paramref name="codepoint"/>.</summary>

@@ -1,0 +1,64 @@
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Browser;
+using Pagelume.Engine.Platform.Display;
+using Pagelume.Engine.Platform.Logging;
+using Pagelume.Engine.Raylib.Audio;
+
+namespace Pagelume.Engine.Raylib;
+
+/// <summary>
+/// The platform services of the desktop app in one call: paths, settings in the data folder, the
+/// debug log to the console and a rolling file, Raylib audio, the system browser and screen sleep for
+/// the app's window. Dispose at exit to close the audio device and the log file.
+/// </summary>
+public sealed class DesktopServices : IDisposable
+{
+    private readonly IDisposable log;
+
+    private DesktopServices(AppPaths paths, string settingsFile)
+    {
+        Directory.CreateDirectory(paths.PersistentDataPath);
+        log = LogSetup.AttachFileAndConsole(paths.PersistentDataPath);
+        Paths = paths;
+        Settings = new JsonFileSettings(settingsFile);
+        Audio = new RaylibAudioOutput();
+        Display = new DesktopDisplay(X11WindowId.OfThisProcess);
+    }
+
+    /// <summary>Folders and version.</summary>
+    public AppPaths Paths { get; }
+
+    /// <summary>Stored settings.</summary>
+    public JsonFileSettings Settings { get; }
+
+    /// <summary>The audio output.</summary>
+    public RaylibAudioOutput Audio { get; }
+
+    /// <summary>The system browser.</summary>
+    public SystemBrowser Browser { get; } = new();
+
+    /// <summary>Screen sleep for the app's window.</summary>
+    public DesktopDisplay Display { get; }
+
+    /// <summary>
+    /// Sets up and installs the services; settings go to <paramref name="settingsFile"/>, by default
+    /// settings.json in the persistent data folder. Call on the main thread.
+    /// </summary>
+    public static DesktopServices Install(AppPaths paths, string? settingsFile = null)
+    {
+        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"));
+        Services.Paths = s.Paths;
+        Services.Settings = s.Settings;
+        Services.Audio = s.Audio;
+        Services.Browser = s.Browser;
+        Services.Display = s.Display;
+        return s;
+    }
+
+    /// <inheritdoc />
+    public void Dispose()
+    {
+        Audio.Dispose();
+        log.Dispose();
+    }
+}

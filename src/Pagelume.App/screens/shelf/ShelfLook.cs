@@ -1,0 +1,44 @@
+using System.Numerics;
+using Pagelume.Engine.Core;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>Sizes and colours of the shelf; the interface colours come from the app state.</summary>
+public static class ShelfLook
+{
+    /// <summary>Design size: the portrait phone shape the other screens use too.</summary>
+    public static readonly Vector2 Reference = new(828, 1472);
+
+    public const float HeaderHeight = 240;
+    public const float LogoBarHeight = 84;
+    public const float NavBarHeight = 150;
+
+    /// <summary>Canvas units per cell unit: the cells are 100 units apart.</summary>
+    public const float CellScale = 2.6f;
+
+    /// <summary>The cover, highlight and name plate are drawn this much wider than tall per unit, so the sizing factor 2.55 keeps a cover's own shape.</summary>
+    public const float WideScale = 2.55f;
+
+    public const float CellWidth = 96;
+    public const float CellHeight = 168;
+    public const float HighlightHeight = 106;
+    public const float CoverHeight = 96;
+    public const float CoverTop = 7;
+    public const float PlateHeight = 22;
+    public const float PlateTop = 108;
+    public const float OptionTop = 136;
+    public const float OptionHeight = 22;
+    public const float OptionWidth = 88;
+
+    public static readonly Color32 Ground = new(30, 27, 34);
+    public static readonly Color32 Shelf = new(50, 45, 56);
+    public static readonly Color32 Board = new(86, 66, 72);
+    public static readonly Color32 NavBar = new(40, 36, 45);
+    public static readonly Color32 TabIdle = new(170, 164, 176);
+    public static readonly Color32 TabLabel = new(204, 198, 210);
+    public static readonly Color32 Highlight = new(255, 214, 64);
+    public static readonly Color32 Ink = new(48, 36, 42);
+    public static readonly Color32 Subtext = new(226, 221, 230);
+    public static readonly Color32 Dim = new(0, 0, 0, 160);
+    public static readonly Color32 Track = new(255, 255, 255, 60);
+}

@@ -269,7 +269,7 @@ public sealed class DatasetWriter
 
     private static void WriteAtomically(string path, byte[] data)
     {
-        string tmp = path + ".tmp-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
+        string tmp = path + ".tmp-" + Guid.NewGuid().ToString("N");
         File.WriteAllBytes(tmp, data);
         File.Move(tmp, path, overwrite: true);
     }

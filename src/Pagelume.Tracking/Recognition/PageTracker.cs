@@ -168,15 +168,19 @@ public sealed class PageTracker : IDisposable
         if (aligned || predicted)
         {
             t.H = h;
-            t.Misses = 0;
             double visible = Visible(t, cur.Width, cur.Height);
             if (visible < settings.MinVisibleFraction)
             {
                 return false;
             }
-            t.Status = visible < 0.75 ? TrackableStatus.ExtendedTracked : TrackableStatus.Tracked;
+        }
+        if (aligned)
+        {
+            t.Misses = 0;
+            t.Status = Visible(t, cur.Width, cur.Height) < 0.75 ? TrackableStatus.ExtendedTracked : TrackableStatus.Tracked;
             return true;
         }
+        // Flow alone can follow a blank desk: without the reference agreeing, the pose is only coasting.
         t.Misses++;
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;

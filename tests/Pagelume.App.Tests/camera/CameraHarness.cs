@@ -1,0 +1,117 @@
+using System.Numerics;
+using Pagelume.App.content;
+using Pagelume.App.screens.camera;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Hosting;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Scene3D;
+using Pagelume.Engine.UI;
+using Pagelume.Tracking;
+
+namespace Pagelume.App.Tests.camera;
+
+/// <summary>
+/// The app on the headless host with <see cref="CameraBook"/> installed and selected, a 1280 × 720
+/// window and the virtual page camera: the real camera screen, the real tracker on its own thread.
+/// </summary>
+public sealed class CameraHarness : IDisposable
+{
+    /// <summary>Real seconds the tracker may take to show a change (it runs in real time, the screen on a manual clock).</summary>
+    public static readonly TimeSpan TrackerTimeout = TimeSpan.FromSeconds(60);
+
+    public CameraHarness(string storedUnitId = "-1")
+    {
+        Root = Path.Combine(Path.GetTempPath(), "pagelume-camera-" + Guid.NewGuid().ToString("N")[..10]);
+        Services = HeadlessServices.Create(Root);
+        CameraBook.InstallInto(ContentRoot, Services.Paths.Version);
+        ResetAppState();
+        Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
+        Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, storedUnitId);
+
+        CameraSettings.Reset();
+        CameraSettings.Width = 1280;
+        CameraSettings.Height = 720;
+        CameraSettings.Seed = 5;
+
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        Host.ScriptedInput.WindowSize = new Vector2(1280, 720);
+        UiLayer.Attach(Host);
+    }
+
+    public string Root { get; }
+
+    public HeadlessServices Services { get; }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>The content root: the persistent data folder on this (device) platform.</summary>
+    public string ContentRoot => Services.Paths.PersistentDataPath;
+
+    public cameraManager Manager => Host.Find("GameObjectCameraManager").GetComponent<cameraManager>()!;
+
+    public ArSession Session => Host.Find("GameObjectCameraManager").GetComponent<ArSession>()!;
+
+    public ImageTracker Tracker => TrackerEngine.Instance!.GetImageTracker()!;
+
+    /// <summary>The word objects hanging on trackable objects (the template itself is not one).</summary>
+    public List<SceneObject> WordObjects =>
+        Host.Stage.LiveObjects().Where(o => o.GetComponent<AudioContainer>() is not null && o.Parent?.GetComponent<TrackableBehaviour>() is not null).ToList();
+
+    /// <summary>Word objects whose trackable has the name <paramref name="target"/>.</summary>
+    public SceneObject WordObject(string target) => WordObjects.Single(o => o.Parent!.Name == target);
+
+    /// <summary>Whether a word object is drawn and can be tapped.</summary>
+    public static bool IsShown(SceneObject word) =>
+        word.GetComponentsInChildren<PictureRenderer>(includeInactive: true).All(r => r.Enabled)
+        && word.GetComponentsInChildren<Collider>(includeInactive: true).All(c => c.Enabled);
+
+    /// <summary>Resets what a new run of the app starts with.</summary>
+    public static void ResetAppState()
+    {
+        pagelumeConstants.SELECTED_BOOK = new books();
+        pagelumeConstants.SELECTED_UNITS = new units();
+        pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
+        pagelumeConstants.isFromCameraScene = false;
+        pagelumeConstants.isAppStart = true;
+    }
+
+    /// <summary>Opens the camera screen and runs its creation step.</summary>
+    public void OpenCamera()
+    {
+        Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
+        Host.Step();
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Press(Key key)
+    {
+        Host.ScriptedInput.Press(key);
+        Host.Step();
+    }
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds, giving the tracker real time.</summary>
+    public void WaitFor(Func<bool> condition, string what) => Host.StepUntilReal(condition, TrackerTimeout, what);
+
+    /// <summary>Shows the page of unit <paramref name="position"/> and waits until its unit dataset carries shown word objects.</summary>
+    public void ShowPageAndWaitForWords(int position)
+    {
+        Press(Key.D0 + position);
+        WaitFor(
+            () => WordObjects.Count(o => o.Parent!.Name.StartsWith("Page" + position + "_", StringComparison.Ordinal) && IsShown(o)) == CameraBook.WordsPerPage,
+            "every word button of page " + position + " shown");
+    }
+
+    public void Dispose()
+    {
+        TrackerEngine.Instance?.Dispose();
+        Host.Dispose();
+        CameraSettings.Reset();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

@@ -1,0 +1,180 @@
+using System.Runtime.CompilerServices;
+using Pagelume.App.content;
+using Pagelume.App.Tests.content;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Hosting;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Images;
+using Pagelume.Engine.UI;
+using SQLite;
+
+namespace Pagelume.App.Tests.audioguide;
+
+/// <summary>
+/// An installed app in a temp folder with a current database the test fills, content files in the
+/// book folders, and the real audio-guide screens on the headless host. The shelf and the camera are
+/// stand-ins of the same names: these tests only follow the roads that lead to them.
+/// </summary>
+public sealed class GuideFixture : IDisposable
+{
+    public const string BookId = "1";
+
+    private readonly string root = Path.Combine(Path.GetTempPath(), "pagelume-guide-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public GuideFixture()
+    {
+        Services = HeadlessServices.Create(root);
+        ResetAppState();
+        TestDatabase.Create(Database, Services.Paths.Version);
+        var registry = AppScreens.Register(new ScreenRegistry());
+        registry.Register(pagelumeConstants.SCENE_ABOUT, (Screen s) => { _ = new SceneObject("ShelfStandIn"); });
+        registry.Register(pagelumeConstants.SCENE_CAMERA, (Screen s) => { _ = new SceneObject("CameraStandIn"); });
+        Host = new HeadlessHost(registry);
+        UiLayer.Attach(Host);
+    }
+
+    public HeadlessServices Services { get; }
+
+    public HeadlessHost Host { get; }
+
+    public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
+
+    public string BookFolder => Path.Combine(ContentFiles.ContentRoot, ContentFiles.BookFolderName(BookId));
+
+    /// <summary>Name of the screen on show.</summary>
+    public string ScreenName => Host.Stage.Screens.Single().Name;
+
+    public IReadOnlyList<string> Log => Host.LogLines;
+
+    /// <summary>A sound shipped with the tests: "kiaora.mp3" (about 1 s) or "haeremai.mp3" (about 4 s).</summary>
+    public static string TestSound(string name, [CallerFilePath] string here = "") =>
+        Path.Combine(Path.GetDirectoryName(here)!, "data", name);
+
+    public void AddBook(string name = "Te Pukapuka Tuatahi", bool downloaded = true, string id = BookId) =>
+        Run("INSERT INTO books (id, name, isDownloadedAllData, isNeedUpdate) VALUES (?, ?, ?, '0')", id, name, downloaded ? "1" : "0");
+
+    public void AddUnit(string id, string num, string la, string en, string bookId = BookId) =>
+        Run("INSERT INTO units (id, num, la_name, eng_name, booksId, version) VALUES (?, ?, ?, ?, ?, 1)", id, num, la, en, bookId);
+
+    public void AddWord(string id, string unitId, string la, string en, string img = "", string sound = "", string arOnly = "0", string? isSoundPlay = null) =>
+        Run(
+            "INSERT INTO words (id, la_word, en_word, img, sound, booksId, unitsId, ar_only, target, isSoundPlay, version) VALUES (?, ?, ?, ?, ?, ?, ?, ?, '', ?, 1)",
+            id, la, en, img, sound, BookId, unitId, arOnly, isSoundPlay);
+
+    /// <summary>Units 1..count of the book, each with two words.</summary>
+    public void AddUnits(int count)
+    {
+        for (var u = 1; u <= count; u++)
+        {
+            AddUnit(u.ToString(), u.ToString(), "Wāhanga " + u, "Unit " + u);
+            AddWord("w" + u + "a", u.ToString(), "kupu " + u, "word " + u);
+            AddWord("w" + u + "b", u.ToString(), "tāne " + u, "man " + u);
+        }
+    }
+
+    /// <summary>Writes a PNG of the given size into the book folder and returns its address.</summary>
+    public string AddPicture(string file, int width, int height)
+    {
+        Directory.CreateDirectory(BookFolder);
+        File.WriteAllBytes(Path.Combine(BookFolder, file), PictureCodec.EncodePng(Picture.Solid(width, height, new Color32(40, 160, 90))));
+        return ContentAddress(file);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> into the book folder and returns its address.</summary>
+    public string AddFile(string file, byte[] bytes)
+    {
+        Directory.CreateDirectory(BookFolder);
+        File.WriteAllBytes(Path.Combine(BookFolder, file), bytes);
+        return ContentAddress(file);
+    }
+
+    public static string ContentAddress(string file) => "http://127.0.0.1:5080/content/" + file + "?v=1";
+
+    /// <summary>What the shelf leaves behind when the reader picks a book and a unit.</summary>
+    public void Select(string unitId, string bookId = BookId)
+    {
+        Activate();
+        using var service = new DataService(pagelumeConstants.DATABASE_AR);
+        pagelumeConstants.SELECTED_BOOK = service.getBookExist(bookId).Last();
+        pagelumeConstants.SELECTED_UNITS = service.getUnitExist(unitId, bookId).LastOrDefault() ?? new units();
+        Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, bookId);
+        Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, unitId);
+    }
+
+    /// <summary>Opens <paramref name="screen"/> and runs its creation step.</summary>
+    public void Open(string screen)
+    {
+        Activate();
+        Host.Stage.LoadScreenNow(screen);
+        Host.Step();
+    }
+
+    public SceneObject Content(string list) =>
+        Host.Stage.LiveObjects().Single(o => o.Name == "Content" && o.Parent?.Parent?.Name == list);
+
+    /// <summary>The live cells of a list, top first.</summary>
+    public List<SceneObject> Cells(string list) =>
+        Content(list).Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
+
+    public T Get<T>(string name)
+        where T : class => Host.Find(name).GetComponent<T>()!;
+
+    public static T Child<T>(SceneObject cell, string name)
+        where T : class => cell.FindChild(name)!.GetComponent<T>()!;
+
+    /// <summary>Brings <paramref name="target"/> into view of its list and clicks it through the pointer.</summary>
+    public void ScrollAndClick(SceneObject target)
+    {
+        var rect = target.GetComponent<RectTransform>()!;
+        for (var o = target.Parent; o is not null; o = o.Parent)
+        {
+            if (o.GetComponent<ScrollView>() is { } list)
+            {
+                list.ScrollIntoView(rect);
+                break;
+            }
+        }
+
+        Host.Click(target);
+    }
+
+    /// <summary>
+    /// Makes this app the one the calling thread sees: the current stage and the services are kept per
+    /// thread, and a test may run on another thread than the one that made the fixture.
+    /// </summary>
+    public void Activate()
+    {
+        Services.Install();
+        Stage.Current = Host.Stage;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        ResetAppState();
+        try
+        {
+            Directory.Delete(root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private static void ResetAppState()
+    {
+        pagelumeConstants.SELECTED_BOOK = new books();
+        pagelumeConstants.SELECTED_UNITS = new units();
+        pagelumeConstants.SELECTED_WORD = new words();
+        pagelumeConstants.TOTAL_UNITS = 0;
+        pagelumeConstants.CURRENT_UNIT_INDEX = -1;
+        pagelumeConstants.isFromCameraScene = false;
+        pagelumeConstants.isAppStart = false;
+    }
+
+    private void Run(string sql, params object?[] args)
+    {
+        using var c = new SQLiteConnection(Database, SQLiteOpenFlags.ReadWrite);
+        c.Execute(sql, args);
+    }
+}

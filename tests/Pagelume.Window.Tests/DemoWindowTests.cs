@@ -44,6 +44,10 @@ public sealed class DemoWindowTests
         var right = At(shot, (int)(centre.X + quarter), (int)centre.Y);
         Assert.True(Near(left, DemoScreen.QuadLeftColor, 20), "quad left is " + left);
         Assert.True(Near(right, DemoScreen.QuadRightColor, 20), "quad right is " + right);
-        Assert.True(Near(At(shot, (int)corners[0].X - 6, (int)centre.Y), Color32.Black), "quad reaches beyond its corners");
+        Assert.True(Near(At(shot, (int)corners[0].X - 6, (int)centre.Y), DemoScreen.BackgroundBottomColor), "quad reaches beyond its corners");
+
+        // The background covers the window the right way up: its upper half above the middle.
+        Assert.True(Near(At(shot, 10, 400), DemoScreen.BackgroundTopColor), "background top is " + At(shot, 10, 400));
+        Assert.True(Near(At(shot, 10, 600), DemoScreen.BackgroundBottomColor), "background bottom is " + At(shot, 10, 600));
     }
 }

@@ -7,8 +7,9 @@ using Pagelume.Engine.UI;
 namespace Pagelume.Engine.Raylib.Demo;
 
 /// <summary>
-/// A small screen that shows what the engine draws: a header with accented text, a button that counts
-/// its clicks, a half-full progress bar, a picture quad seen through the 3D camera and a scroll list.
+/// A small screen that shows what the engine draws: a background picture, a header with accented text,
+/// a button that counts its clicks, a half-full progress bar, a picture quad seen through the 3D camera
+/// and a scroll list.
 /// </summary>
 public static class DemoScreen
 {
@@ -33,6 +34,12 @@ public static class DemoScreen
     /// <summary>Right half of the 3D quad's picture.</summary>
     public static readonly Color32 QuadRightColor = new(40, 60, 220);
 
+    /// <summary>Upper half of the background picture.</summary>
+    public static readonly Color32 BackgroundTopColor = new(30, 40, 60);
+
+    /// <summary>Lower half of the background picture.</summary>
+    public static readonly Color32 BackgroundBottomColor = new(60, 45, 30);
+
     /// <summary>Registers the screen under <see cref="Name"/>.</summary>
     public static ScreenRegistry Register(ScreenRegistry registry)
     {
@@ -45,6 +52,8 @@ public static class DemoScreen
     {
         var camera = new SceneObject("DemoCamera");
         camera.AddComponent<MainCamera>();
+        // A 4:3 stand-in for a camera image behind everything.
+        camera.AddComponent<BackgroundPicture>().Picture = TopAndBottom(64, 48, BackgroundTopColor, BackgroundBottomColor);
         var quad = new SceneObject("DemoQuad");
         quad.Transform.LocalPosition = new Vector3(0, 0.4f, 4);
         var renderer = quad.AddComponent<PictureRenderer>();
@@ -85,6 +94,21 @@ public static class DemoScreen
         behaviour.Clicks = clicks;
         behaviour.Fill = fill;
         Ui.OnEscape(canvas, () => behaviour.Reset());
+    }
+
+    private static Picture TopAndBottom(int w, int h, Color32 top, Color32 bottom)
+    {
+        var px = new byte[w * h * 4];
+        for (var i = 0; i < w * h; i++)
+        {
+            var c = i / w < h / 2 ? top : bottom;
+            px[(i * 4) + 0] = c.R;
+            px[(i * 4) + 1] = c.G;
+            px[(i * 4) + 2] = c.B;
+            px[(i * 4) + 3] = c.A;
+        }
+
+        return new Picture(w, h, px) { Name = "demo background" };
     }
 
     private static Picture HalfAndHalf(int w, int h, Color32 left, Color32 right)

@@ -161,7 +161,9 @@ public class PageTrackableEventHandler : Behaviour, ITrackableEventHandler
         manager?.GetComponent<cameraManager>()?.setCameraTopHeaderInformation_LoadSelectedUnit();
     }
 
-    private string TargetName => mTrackableBehaviour?.TrackableName ?? SceneObject.Name;
+    // The screen renames each trackable object to its target's name, so the object's name stands in
+    // for a trackable that carries none.
+    private string TargetName => mTrackableBehaviour is { TrackableName: { Length: > 0 } name } ? name : SceneObject.Name;
 
     // Our tracker reports no finer detail than the status.
     private string StatusDetail => m_NewStatus switch

@@ -31,6 +31,15 @@ public static class Program
             return 0;
         }
 
-        return 0;
+        try
+        {
+            return DesktopApp.Run(options);
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine("pagelume: " + e.Message);
+            Pagelume.Engine.Platform.DebugLog.Write("Fatal: " + e);
+            return 1;
+        }
     }
 }

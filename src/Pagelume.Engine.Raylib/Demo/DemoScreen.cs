@@ -84,7 +84,8 @@ public static class DemoScreen
         for (var k = 0; k < rows; k++)
         {
             var row = Ui.Button(content.SceneObject, "DemoRow" + k, null, k % 2 == 0 ? Color32.White : new Color32(230, 236, 244));
-            row.RectTransform!.TopLeft(new Vector2(0, -120 * k), new Vector2(1000, 120));
+            // Rows span the list's width, so they follow a resized window.
+            row.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new Vector2(0, -120 * k), new Vector2(0, 120));
             Ui.Text(row.SceneObject, "Label", (k + 1) + ". " + words[k % words.Length], 48, new Color32(60, 50, 40), TextAlignment.MiddleLeft).RectTransform!.Stretch(30, 0, 30, 0);
         }
 

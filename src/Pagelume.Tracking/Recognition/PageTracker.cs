@@ -18,6 +18,7 @@ public sealed class PageTracker : IDisposable
     private readonly List<TrackedPage> tracked = new();
     private PageSet set = PageSet.Empty;
     private Mat? previous;
+    private Mat? previousFlow;
     private long frame;
 
     public PageTracker(RecognitionSettings? settings = null)
@@ -56,6 +57,11 @@ public sealed class PageTracker : IDisposable
     public void Reset()
     {
         tracked.Clear();
+        if (!ReferenceEquals(previousFlow, previous))
+        {
+            previousFlow?.Dispose();
+        }
+        previousFlow = null;
         previous?.Dispose();
         previous = null;
     }
@@ -77,9 +83,17 @@ public sealed class PageTracker : IDisposable
         {
             Reset();
         }
-        if (previous is not null && tracked.Count > 0)
+        // Flow only predicts (alignment refines), so large frames are followed at half size.
+        double flowScale = gray.Width > 960 ? 0.5 : 1.0;
+        var flow = gray;
+        if (flowScale < 1)
         {
-            TrackInto(previous, gray);
+            flow = new Mat();
+            Cv2.PyrDown(gray, flow);
+        }
+        if (previous is not null && previousFlow is not null && tracked.Count > 0)
+        {
+            TrackInto(previousFlow, flow, gray, flowScale);
         }
         bool detect = tracked.Count == 0 || frame % Math.Max(1, settings.DetectEveryWhileTracking) == 0;
         if (detect && tracked.Count < set.Pages.Count)
@@ -99,15 +113,20 @@ public sealed class PageTracker : IDisposable
             RefreshPoints(t, gray.Width, gray.Height);
         }
         var result = new TrackingResult(frame++, gray.Width, gray.Height, Observe(tracked, gray.Width, gray.Height, settings.Smoothing), detect);
+        if (!ReferenceEquals(previousFlow, previous))
+        {
+            previousFlow?.Dispose();
+        }
         previous?.Dispose();
         previous = gray;
+        previousFlow = flow;
         return result;
     }
 
-    private void TrackInto(Mat prev, Mat cur)
+    private void TrackInto(Mat prev, Mat cur, Mat curFull, double flowScale)
     {
         // One optical-flow call for the points of every tracked page.
-        var all = tracked.SelectMany(t => t.FramePoints).ToArray();
+        var all = tracked.SelectMany(t => t.FramePoints).Select(p => new Point2f((float)(p.X * flowScale), (float)(p.Y * flowScale))).ToArray();
         byte[] status = Array.Empty<byte>();
         Point2f[] next = Array.Empty<Point2f>();
         if (all.Length > 0)
@@ -121,7 +140,7 @@ public sealed class PageTracker : IDisposable
         foreach (var t in tracked)
         {
             int n = t.FramePoints.Length;
-            bool ok = Step(t, cur, t.RefPoints, next.AsSpan(at, n), status.AsSpan(at, n));
+            bool ok = Step(t, curFull, t.RefPoints, next.AsSpan(at, n), status.AsSpan(at, n), 1 / flowScale);
             at += n;
             if (ok)
             {
@@ -133,7 +152,7 @@ public sealed class PageTracker : IDisposable
     }
 
     /// <summary>One page's new homography; false when the page is lost.</summary>
-    private bool Step(TrackedPage t, Mat cur, Point2f[] refPts, ReadOnlySpan<Point2f> next, ReadOnlySpan<byte> status)
+    private bool Step(TrackedPage t, Mat cur, Point2f[] refPts, ReadOnlySpan<Point2f> next, ReadOnlySpan<byte> status, double up)
     {
         var src = new List<Point2d>();
         var dst = new List<Point2d>();
@@ -142,7 +161,7 @@ public sealed class PageTracker : IDisposable
             if (status[i] != 0)
             {
                 src.Add(new Point2d(refPts[i].X, refPts[i].Y));
-                dst.Add(new Point2d(next[i].X, next[i].Y));
+                dst.Add(new Point2d(next[i].X * up, next[i].Y * up));
             }
         }
         var work = t.Page.Page.WorkImage;

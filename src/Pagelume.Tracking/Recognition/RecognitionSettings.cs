@@ -25,7 +25,7 @@ public sealed record RecognitionSettings
     public int MinInliers { get; init; } = 12;
 
     /// <summary>While pages are tracked, detection for new pages runs every this many frames.</summary>
-    public int DetectEveryWhileTracking { get; init; } = 2;
+    public int DetectEveryWhileTracking { get; init; } = 3;
 
     /// <summary>Frames a page may go without a good estimate before it is lost.</summary>
     public int CoastFrames { get; init; } = 3;

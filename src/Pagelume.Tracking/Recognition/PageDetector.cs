@@ -14,8 +14,6 @@ internal sealed class PageDetector : IDisposable
     private readonly OrbExtractor orb;
     private readonly PriorityQueue<int, int> heap = new();
 
-    internal static readonly bool Diag = Environment.GetEnvironmentVariable("PAGELUME_DIAG") == "1";
-
     public PageDetector(RecognitionSettings settings)
     {
         this.settings = settings;
@@ -39,9 +37,7 @@ internal sealed class PageDetector : IDisposable
             img = small;
             scale = small.Width / (double)frameGray.Width;
         }
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         int n = orb.Extract(img, null, out var pts, out var desc);
-        double tOrb = sw.Elapsed.TotalMilliseconds;
         if (n < settings.MinInliers)
         {
             return found;
@@ -66,12 +62,6 @@ internal sealed class PageDetector : IDisposable
             }
             list.Add((new Point2d(index.X(m.Entry), index.Y(m.Entry)), new Point2d(pts[i].X / scale, pts[i].Y / scale)));
         }
-        double tMatch = sw.Elapsed.TotalMilliseconds - tOrb;
-        if (Diag)
-        {
-            Console.Error.Write($"[orb={tOrb:F1} match={tMatch:F1}] ");
-            Console.Error.Write($"[n={n} votes={string.Join(",", votes.OrderByDescending(v => v.Value.Count).Take(3).Select(v => v.Key + ":" + v.Value.Count))}] ");
-        }
         int top = votes.Count == 0 ? 0 : votes.Max(v => v.Value.Count);
         // Wrong pages collect a few chance matches each; only pages well above that are worth a RANSAC.
         int floor = Math.Max(settings.MinVotes, (int)(top * 0.3));
@@ -82,10 +72,8 @@ internal sealed class PageDetector : IDisposable
                 found.Add(new PageDetection(page, h, inliers));
             }
         }
-        if (Diag)
-        {
-            Console.Error.Write($"[total={sw.Elapsed.TotalMilliseconds:F1}] ");
-        }
+        // Best supported first: the first answer is the likeliest page.
+        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
         return found;
     }
 
@@ -93,7 +81,6 @@ internal sealed class PageDetector : IDisposable
     {
         h = Homography.Identity;
         inliers = 0;
-        var sw = System.Diagnostics.Stopwatch.StartNew();
         using var mask = new Mat();
         // The threshold is in full-frame pixels; at detection scale it is 3 px.
         using var hm = Cv2.FindHomography(matches.Select(m => m.Ref), matches.Select(m => m.Frame), HomographyMethods.Rho, 3.0 / scale, mask, 2000, 0.995);
@@ -102,10 +89,6 @@ internal sealed class PageDetector : IDisposable
             return false;
         }
         inliers = Cv2.CountNonZero(mask);
-        if (Diag)
-        {
-            Console.Error.Write($"(p{page.Page.ContentHash % 1000} inl={inliers} t={sw.Elapsed.TotalMilliseconds:F1}) ");
-        }
         if (inliers < settings.MinInliers)
         {
             return false;
@@ -117,10 +100,6 @@ internal sealed class PageDetector : IDisposable
         }
         if (!PageAligner.TryAlign(frameGray, page.Page.Reference, h0, 3, out var h1, out _))
         {
-            if (Diag)
-            {
-                Console.Error.Write("ALIGNFAIL ");
-            }
             return false;
         }
         if (!Plausible(h1, work.Width, work.Height, frameGray.Width, frameGray.Height))
@@ -128,10 +107,6 @@ internal sealed class PageDetector : IDisposable
             return false;
         }
         h = h1;
-        if (Diag)
-        {
-            Console.Error.Write($"(align t={sw.Elapsed.TotalMilliseconds:F1}) ");
-        }
         return true;
     }
 

@@ -13,7 +13,9 @@ public static class AudioGuideLayout
     {
         var canvas = GuideChrome.Screen().SceneObject;
         var header = GuideChrome.Header(canvas);
-        var title = Ui.Text(header.SceneObject, "Title", "Audio Guide", 34, GuideLook.HeaderSubtext);
+        // Opened from the camera's unit chooser, the list picks the page the camera opens on.
+        var heading = pagelumeConstants.isFromCameraScene ? "Choose a page for the camera" : "Audio Guide";
+        var title = Ui.Text(header.SceneObject, "Title", heading, 34, GuideLook.HeaderSubtext);
         title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -44), new Vector2(-80, 44));
         var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, GuideLook.HeaderText);
         bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -100), new Vector2(-80, 120));

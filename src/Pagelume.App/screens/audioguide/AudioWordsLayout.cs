@@ -15,6 +15,9 @@ public static class AudioWordsLayout
     /// <summary>Font size of a card's English line.</summary>
     public const float EnglishFontSize = 30;
 
+    private const float TextGap = 14;
+    private const float RevealPadding = 12;
+
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
@@ -62,6 +65,25 @@ public static class AudioWordsLayout
         yield return 1f;
     }
 
+    /// <summary>
+    /// Stacks a sized card's native text over its English text, the pair centred in the card, with the
+    /// reveal control under the English line. <paramref name="nativeHeight"/> and <paramref name="englishHeight"/>
+    /// are what the two texts need; the card's height is already set.
+    /// </summary>
+    public static void ArrangeCard(SceneObject cell, float nativeHeight, float englishHeight)
+    {
+        var height = cell.GetComponent<RectTransform>()!.Height;
+        var gap = Math.Clamp(height - nativeHeight - englishHeight, 0, TextGap);
+        var top = Math.Max(0, (height - nativeHeight - gap - englishHeight) / 2);
+        var native = cell.FindChild("txtNativeText")!.GetComponent<RectTransform>()!;
+        native.AnchoredPosition = native.AnchoredPosition with { Y = -top };
+        var english = cell.FindChild("txtEnglishText")!.GetComponent<RectTransform>()!;
+        english.AnchoredPosition = english.AnchoredPosition with { Y = -(top + nativeHeight + gap) };
+        var reveal = cell.FindChild("btnShowEnglish")!.GetComponent<RectTransform>()!;
+        reveal.AnchoredPosition = reveal.AnchoredPosition with { Y = english.AnchoredPosition.Y + (RevealPadding / 2) };
+        reveal.Height = Math.Max(englishHeight, english.Height) + RevealPadding;
+    }
+
     // One word: the tap area, the picture, the reveal control under the English line, the texts and a sound mark.
     private static SceneObject WordCard(SceneObject templates)
     {
@@ -78,13 +100,13 @@ public static class AudioWordsLayout
         picture.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, 0), new Vector2(130, 130));
 
         var show = Ui.Button(cell, "btnShowEnglish", color: new Color32(201, 147, 154, 70));
-        show.RectTransform().Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(168, 14), new Vector2(470, 52));
+        show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(168, -86), new Vector2(470, 52));
         show.SceneObject.AddComponent<ObjectID>();
 
         var native = Ui.Text(cell, "txtNativeText", "", NativeFontSize, GuideLook.TabIdle, TextAlignment.UpperLeft);
-        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -20), new Vector2(450, 48));
-        var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.MiddleLeft);
-        english.RectTransform!.Place(Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(180, 20), new Vector2(450, 40));
+        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -36), new Vector2(450, 40));
+        var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.UpperLeft);
+        english.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -92), new Vector2(450, 30));
 
         var mark = Ui.Text(cell, "SoundMark", "\u266A", 60, GuideLook.Accent, TextAlignment.MiddleCenter);
         mark.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(80, 90));

@@ -28,7 +28,7 @@ public static class GuideChrome
     public static ScrollView List(SceneObject canvas, string name)
     {
         var list = Ui.ScrollView(canvas, name, vertical: true, handleColor: GuideLook.TabIdle, barThickness: GuideLook.HandleWidth);
-        list.GetComponent<RectTransform>()!.Stretch(top: GuideLook.HeaderHeight, bottom: GuideLook.NavBarHeight);
+        list.GetComponent<RectTransform>()!.Stretch(top: GuideLook.HeaderHeight + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);
         list.Handle!.SceneObject.Name = "scrollHandle";
         return list;
     }

@@ -11,7 +11,8 @@ public static class GuideLook
 
     public const float HeaderHeight = 240;
     public const float NavBarHeight = 150;
-    public const float HandleWidth = 12;
+    public const float HandleWidth = 8;
+    public const float ListTopGap = 12;
 
     public static readonly Color32 Ground = new(30, 27, 34);
     public static readonly Color32 Card = new(50, 45, 56);

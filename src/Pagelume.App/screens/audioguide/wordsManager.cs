@@ -308,12 +308,9 @@ public sealed class wordsManager : Behaviour
             rect.Size = new Vector2(CellWidth, taken);
             native.RectTransform!.Height = n;
             english.RectTransform!.Height = e;
-            // The reveal control stays under the whole English text.
-            if (show.GetComponent<RectTransform>() is { } showRect && showRect.Height < e)
-            {
-                showRect.Height = e;
-            }
         }
+
+        AudioWordsLayout.ArrangeCard(cell, n, e);
 
         if (word.isSoundPlay == "1")
         {

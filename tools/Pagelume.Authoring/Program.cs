@@ -1,4 +1,6 @@
 using Pagelume.Authoring;
+using Pagelume.Authoring.Composing;
+using Pagelume.Authoring.Printing;
 using Pagelume.Authoring.Publishing;
 using Pagelume.Authoring.Sources;
 using Pagelume.Authoring.Starter;
@@ -6,6 +8,10 @@ using Pagelume.Authoring.Starter;
 const string Usage = """
     pagelume-authoring build SOURCE_DIR --catalogue CATALOGUE_DIR [--voice mi]
         publish a book source folder into a catalogue folder
+    pagelume-authoring compose MANUSCRIPT_DIR --out SOURCE_DIR [--clipart /usr/share/openclipart/png]
+        lay a manuscript out as a book source folder (pages, pictures, sheets); needs ImageMagick's convert
+    pagelume-authoring print SOURCE_DIR --out PRINT_DIR --name NAME
+        copy the printable pages as NAME-pageN.png and write NAME.pdf (A4, one page per unit)
     pagelume-authoring starter --out ASSETS_DIR [--app-version 1.0.0] [--base-address http://127.0.0.1:5080/]
                                [--downloaded ID=CATALOGUE_DIR]... [--listed ID=CATALOGUE_DIR]...
         write pagelumeDatabase.db and ARAssets.zip for the app package
@@ -32,6 +38,26 @@ try
                 Voice = command.Option("voice") ?? "mi",
                 Log = Console.WriteLine,
             });
+            return 0;
+        case "compose":
+            command.OnlyOptions("out", "clipart");
+            if (command.Positional.Count != 1)
+            {
+                throw new ArgumentException("compose takes one manuscript folder");
+            }
+            BookComposer.Compose(command.Positional[0], command.Required("out"),
+                command.Option("clipart") ?? "/usr/share/openclipart/png", Console.WriteLine);
+            return 0;
+        case "print":
+            command.OnlyOptions("out", "name");
+            if (command.Positional.Count != 1)
+            {
+                throw new ArgumentException("print takes one source folder");
+            }
+            foreach (var file in PrintSet.Write(command.Positional[0], command.Required("out"), command.Required("name")))
+            {
+                Console.WriteLine("printable: " + file);
+            }
             return 0;
         case "starter":
             command.OnlyOptions("out", "app-version", "base-address", "downloaded", "listed");

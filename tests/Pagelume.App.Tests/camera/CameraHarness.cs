@@ -19,7 +19,7 @@ public sealed class CameraHarness : IDisposable
     /// <summary>Real seconds the tracker may take to show a change (it runs in real time, the screen on a manual clock).</summary>
     public static readonly TimeSpan TrackerTimeout = TimeSpan.FromSeconds(60);
 
-    public CameraHarness(string storedUnitId = "-1")
+    public CameraHarness(string storedUnitId = "-1", int startPage = 1)
     {
         Root = Path.Combine(Path.GetTempPath(), "pagelume-camera-" + Guid.NewGuid().ToString("N")[..10]);
         Services = HeadlessServices.Create(Root);
@@ -32,6 +32,7 @@ public sealed class CameraHarness : IDisposable
         CameraSettings.Width = 1280;
         CameraSettings.Height = 720;
         CameraSettings.Seed = 5;
+        CameraSettings.StartPage = startPage;
 
         Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
         Host.ScriptedInput.WindowSize = new Vector2(1280, 720);

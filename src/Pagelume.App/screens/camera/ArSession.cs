@@ -54,7 +54,7 @@ public sealed class ArSession : Behaviour
         {
             intrinsics = virtualCamera.Camera.Intrinsics;
             restPose = virtualCamera.HeldPose;
-            virtualCamera.Show(0);
+            virtualCamera.Show(CameraSettings.StartPage - 1);
         }
 
         Engine = TrackerEngine.Create(source, intrinsics);

@@ -28,6 +28,9 @@ public static class CameraSettings
 
     public static double VirtualBlur { get; set; } = 0.6;
 
+    /// <summary>The page (from 1) the virtual camera holds in view when the screen opens; 0 starts with an empty desk.</summary>
+    public static int StartPage { get; set; } = 1;
+
     /// <summary>Puts every value back to its default.</summary>
     public static void Reset()
     {
@@ -37,5 +40,6 @@ public static class CameraSettings
         Seed = 1;
         VirtualNoise = 2;
         VirtualBlur = 0.6;
+        StartPage = 1;
     }
 }

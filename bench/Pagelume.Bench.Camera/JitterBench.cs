@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Numerics;
+using Pagelume.App.Tests.camera;
+using Pagelume.Tracking.Geometry;
+
+namespace Pagelume.Bench.Camera;
+
+/// <summary>
+/// How still a word button stands over a still page: the RMS distance of its screen centre from its mean
+/// over many camera pictures, with the camera's pose smoothing on (as the screen ships) and off, in
+/// alternating blocks of one run. Also how far the button's centre lies from the true centre of its
+/// word picture, which the virtual camera reports.
+/// </summary>
+internal static class JitterBench
+{
+    public const double GoalPixels = 0.5;
+
+    public static void Run(int framesPerBlock, int blocks, TextWriter report)
+    {
+        using var screen = new BenchScreen(seed: 12, noise: 3, blur: 0.8);
+        var timeout = TimeSpan.FromSeconds(20);
+        const int position = 1;
+        var page = screen.Virtual.Pages.Pages[position - 1].Image;
+        var k = screen.Virtual.Camera.Intrinsics;
+        var poses = new[]
+        {
+            PlanarView.WithAreaFraction(new ViewPose(0, 0, 0), page.Width, page.Height, k, 0.35),
+            PlanarView.WithAreaFraction(new ViewPose(30, 60, 10), page.Width, page.Height, k, 0.35),
+            PlanarView.WithAreaFraction(new ViewPose(45, 200, -15), page.Width, page.Height, k, 0.3),
+        };
+
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jitter: {blocks} blocks of {framesPerBlock} camera pictures per setting and pose, 6 word buttons, noise σ 3, blur σ 0.8"));
+        report.WriteLine("| pose | smoothing on: RMS px | smoothing off: RMS px | ratio on/off | mean error to true centre px (on) |");
+        report.WriteLine("|---|---|---|---|---|");
+        foreach (var pose in poses)
+        {
+            screen.Virtual.Show(position - 1, pose);
+            if (!screen.Pump(() => screen.Words(position).Count == CameraBook.WordsPerPage && screen.Words(position).All(BenchScreen.IsShown), TimeSpan.FromSeconds(60)))
+            {
+                throw new InvalidOperationException("the page's word buttons never showed");
+            }
+
+            var on = new List<double>();
+            var off = new List<double>();
+            var error = new List<double>();
+            for (var b = 0; b < blocks; b++)
+            {
+                foreach (var smoothing in new[] { true, false })
+                {
+                    screen.Smoothing.Enabled = smoothing;
+                    for (var i = 0; i < 10; i++)
+                    {
+                        screen.NextTrackerFrame(timeout);
+                    }
+
+                    var (rms, err) = Measure(screen, position, framesPerBlock, timeout);
+                    (smoothing ? on : off).Add(rms);
+                    if (smoothing)
+                    {
+                        error.Add(err);
+                    }
+                }
+            }
+
+            screen.Smoothing.Enabled = true;
+            var name = string.Create(CultureInfo.InvariantCulture, $"tilt {pose.TiltDegrees:0}°, {(pose == poses[2] ? 30 : 35)}% of view");
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {on.Average():0.000} | {off.Average():0.000} | {on.Average() / off.Average():0.00} | {error.Average():0.00} |"));
+        }
+    }
+
+    // RMS over buttons and frames of the distance from each button's mean position; mean distance from the truth.
+    private static (double Rms, double Error) Measure(BenchScreen screen, int position, int frames, TimeSpan timeout)
+    {
+        var words = screen.Words(position).OrderBy(w => w.Parent!.Name, StringComparer.Ordinal).ToList();
+        var names = words.Select(w => w.Parent!.Name).ToList();
+        var samples = words.Select(_ => new List<Vector2>()).ToList();
+        var errors = new List<double>();
+        var pageTargets = screen.Virtual.Pages.Pages[position - 1].WordTargets;
+        for (var f = 0; f < frames; f++)
+        {
+            screen.NextTrackerFrame(timeout);
+            var truth = screen.Virtual.Camera.Truth;
+            for (var i = 0; i < words.Count; i++)
+            {
+                if (BenchScreen.ScreenCentre(words[i]) is not { } p)
+                {
+                    continue;
+                }
+
+                samples[i].Add(p);
+                var region = pageTargets.ToList().IndexOf(names[i]);
+                if (region >= 0 && truth.Count > position - 1 && truth[position - 1].Shown)
+                {
+                    var c = truth[position - 1].Regions[region];
+                    var centre = new Vector2((float)c.Average(q => q.X), (float)c.Average(q => q.Y));
+                    errors.Add(Vector2.Distance(centre, p));
+                }
+            }
+        }
+
+        double sum = 0;
+        var n = 0;
+        foreach (var s in samples.Where(s => s.Count > 1))
+        {
+            var mean = new Vector2(s.Average(v => v.X), s.Average(v => v.Y));
+            foreach (var v in s)
+            {
+                sum += Vector2.DistanceSquared(v, mean);
+                n++;
+            }
+        }
+
+        return (n == 0 ? double.NaN : Math.Sqrt(sum / n), errors.Count == 0 ? double.NaN : errors.Average());
+    }
+}

@@ -45,6 +45,25 @@ public sealed class CatalogueServerHost : IAsyncDisposable
         return new CatalogueServerHost(app, baseAddress, faults, Path.GetFullPath(catalogueDir));
     }
 
+    /// <summary>
+    /// Starts on <paramref name="preferredPort"/>, or on a free port when that one is taken. Content
+    /// addresses stored before (the starter database's, made on one base address) stay valid
+    /// whenever the preferred port can be had.
+    /// </summary>
+    public static async Task<CatalogueServerHost> StartOnPreferredPortAsync(string catalogueDir, int preferredPort,
+        FaultOptions? faults = null, Action<string>? log = null)
+    {
+        try
+        {
+            return await StartAsync(catalogueDir, preferredPort, faults, log);
+        }
+        catch (IOException e)
+        {
+            log?.Invoke($"catalogue server: port {preferredPort} is taken ({e.Message}); using a free port");
+            return await StartAsync(catalogueDir, 0, faults, log);
+        }
+    }
+
     /// <summary>Stops serving; stalled requests are ended. Safe to call more than once.</summary>
     public async Task StopAsync()
     {

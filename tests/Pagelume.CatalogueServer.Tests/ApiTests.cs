@@ -136,6 +136,25 @@ public sealed class ApiTests : ServerFixture
             () => CatalogueServerHost.StartAsync(Path.Combine(Catalogue.Directory, "nowhere")));
     }
 
+    [Fact]
+    public async Task The_preferred_port_is_used_when_free_and_another_when_taken()
+    {
+        var port = Server.BaseAddress.Port;
+        await Server.StopAsync();
+        await using (var again = await CatalogueServerHost.StartOnPreferredPortAsync(Catalogue.Directory, port))
+        {
+            Assert.Equal(port, again.BaseAddress.Port);
+
+            var lines = new List<string>();
+            await using var second = await CatalogueServerHost.StartOnPreferredPortAsync(Catalogue.Directory, port, log: lines.Add);
+            Assert.NotEqual(port, second.BaseAddress.Port);
+            using var client = new HttpClient { BaseAddress = second.BaseAddress };
+            using var probe = await client.GetAsync("/");
+            Assert.Equal(HttpStatusCode.OK, probe.StatusCode);
+            Assert.Contains(lines, l => l.Contains($"port {port} is taken", StringComparison.Ordinal));
+        }
+    }
+
     private async Task<JsonNode> GetJson(string address)
     {
         using var response = await Client.GetAsync(address);

@@ -23,11 +23,18 @@ public sealed class AppHarness : IAsyncDisposable
     /// <summary>Real time that web work (requests to the loopback server) may take in a test.</summary>
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(30);
 
-    private AppHarness(string root)
+    private AppHarness(string root, IEnumerable<string>? standIns)
     {
         Root = root;
         Services = HeadlessServices.Create(root);
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        var registry = AppScreens.Register(new ScreenRegistry());
+        foreach (var name in standIns ?? [])
+        {
+            // An empty screen of that name: the test follows the road to it, not what it does.
+            registry.Register(name, (Screen s) => { _ = new SceneObject(name + "StandIn"); });
+        }
+
+        Host = new HeadlessHost(registry);
         Renderer = UiLayer.Attach(Host);
     }
 
@@ -64,12 +71,14 @@ public sealed class AppHarness : IAsyncDisposable
     /// <summary>
     /// Starts a harness. With <paramref name="catalogueDir"/> the catalogue server serves it and the
     /// app's addresses point there; without, the catalogue is unreachable. The starter assets are the
-    /// generated set unless <paramref name="packagedAssets"/> asks for the app's own (when present).
+    /// generated set unless <paramref name="packagedAssets"/> asks for the app's own (when present);
+    /// <paramref name="starterBooks"/> adds rows to the generated database. Screens named in
+    /// <paramref name="standIns"/> are replaced by empty ones.
     /// </summary>
     public static async Task<AppHarness> StartAsync(string? catalogueDir = null, FaultOptions? faults = null,
-        bool packagedAssets = false, Action<SQLiteConnection>? starterBooks = null)
+        bool packagedAssets = false, Action<SQLiteConnection>? starterBooks = null, IEnumerable<string>? standIns = null)
     {
-        var h = new AppHarness(Path.Combine(Path.GetTempPath(), "pagelume-app-" + Guid.NewGuid().ToString("N")[..10]));
+        var h = new AppHarness(Path.Combine(Path.GetTempPath(), "pagelume-app-" + Guid.NewGuid().ToString("N")[..10]), standIns);
         try
         {
             if (!(packagedAssets && StarterAssets.InstallPackaged(h.Services.Paths.AssetsPath)))

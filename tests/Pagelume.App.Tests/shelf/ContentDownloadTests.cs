@@ -23,6 +23,9 @@ public sealed class ContentDownloadTests : IDisposable
         var texts = new HashSet<string>();
         var fills = new List<float>();
 
+        // One sound per unit comes late, so the bar shows a part-way fill between frames.
+        app.Faults.Add(new FaultRule { Path = "/files/2/words/w*_2.mp3", DelayMs = 150 });
+
         app.TapOption("2");
         app.WaitFor(() =>
         {

@@ -142,6 +142,8 @@ public sealed partial class aboutPageManagerScript : Behaviour
             return;
         }
 
+        // Nothing will take the start-up panel down without a network; the message says why the shelf is as it is.
+        loadingPanelObj?.SetActive(false);
         ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
         if (count > 0)
         {

@@ -1,0 +1,126 @@
+using Pagelume.App.content;
+using Pagelume.App.Tests.Harness;
+using Pagelume.CatalogueServer;
+using Pagelume.CatalogueServer.Faults;
+using Pagelume.Engine.Platform.Display;
+using SQLite;
+
+namespace Pagelume.App.Tests.shelf;
+
+/// <summary>The shelf without a network, its navigation and the language bar.</summary>
+public sealed class ShelfScreenTests
+{
+    private static readonly string[] StandIns = [pagelumeConstants.SCENE_CAMERA, pagelumeConstants.SCENE_AUDIOGUIDE];
+
+    [Fact]
+    public async Task With_no_network_and_no_books_the_shelf_asks_to_check_the_network()
+    {
+        await using var app = await AppHarness.StartAsync();
+
+        app.OpenShelfAndSettle();
+
+        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        Assert.Empty(app.Cells());
+        // The first data service of the run is the shelf's: the start-up text was shown, and the panel
+        // goes so that the reader is not shut out.
+        Assert.Equal("Preparing Books...Please wait", app.LoadingText());
+        Assert.False(app.LoadingShown());
+        Assert.False(pagelumeConstants.isAppStart);
+        Assert.Equal(ScreenSleep.NeverSleep, app.Services.Display.ScreenSleep);
+    }
+
+    [Fact]
+    public async Task With_no_network_the_shelf_is_built_from_the_local_catalogue_and_server_actions_are_refused()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
+
+        app.OpenShelfAndSettle();
+        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        Assert.Equal(2, app.Cells().Count);
+        Assert.False(app.LoadingShown());
+
+        app.Shelf().closeMessagePanel();
+        app.TapOption("2");
+        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        Assert.True(app.MessageShown());
+        Assert.Equal("2", pagelumeConstants.SELECTED_BOOK.id);
+        Assert.Equal("2", app.Services.Settings.GetString(pagelumeConstants.SELECTED_BOOKID_KEY));
+        Assert.Equal("Free Download", app.Cell("2").Label().Content);
+        Assert.False(app.Cell("2").Highlighted());
+
+        // The cover tap needs no network.
+        app.TapCover("1");
+        Assert.False(app.MessageShown());
+        Assert.Equal("Enter Camera", app.Cell("1").Label().Content);
+    }
+
+    [Fact]
+    public async Task The_network_probe_waits_no_longer_than_its_time_out()
+    {
+        using var catalogue = new CatalogueBuilder();
+        catalogue.AddBook("1", "Ngā Manu");
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory, starterBooks: TwoBooks);
+        app.Faults.Add(new FaultRule { Kind = RequestKind.Probe, Stall = true });
+        AppConfig.ProbeTimeoutSeconds = 0.5;
+
+        app.OpenShelfAndSettle();
+
+        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        Assert.Equal(2, app.Cells().Count);
+    }
+
+    [Theory]
+    [InlineData("", "1", false, "Please select a book...", "AboutScene")]
+    [InlineData("2", "2", false, "Please download book data.", "AboutScene")]
+    [InlineData("1", "1", false, "Loading...", "AudioGuideScene")]
+    [InlineData("3", "3", false, "Loading...", "AudioGuideScene")]
+    [InlineData("", "1", true, "Please select a book...", "AboutScene")]
+    [InlineData("1", "1", true, "Please download book data.", "AboutScene")]
+    [InlineData("3", "3", true, "Loading...", "CameraScene")]
+    public async Task Navigation_follows_the_stored_book(string storedId, string _, bool camera, string message, string screen)
+    {
+        await using var app = await AppHarness.StartAsync(standIns: StandIns, starterBooks: c =>
+        {
+            // Book "1" is not downloaded but may always open the audio guide; "3" is downloaded.
+            StarterAssets.AddBook(c, "1", "Tahi");
+            StarterAssets.AddBook(c, "2", "Rua");
+            StarterAssets.AddBook(c, "3", "Toru", downloaded: true);
+        });
+        app.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, storedId);
+        app.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "4");
+        app.OpenShelfAndSettle();
+        app.Shelf().closeMessagePanel();
+        pagelumeConstants.isFromCameraScene = true;
+
+        app.Click(camera ? "btnCamera_" : "btnAudioGuide");
+        app.Host.Step();
+
+        Assert.Equal(screen, app.ScreenName);
+        Assert.Equal(screen == "AboutScene", pagelumeConstants.isFromCameraScene);
+        if (screen == "AboutScene")
+        {
+            Assert.Equal(message, app.Message());
+        }
+
+        Assert.Equal("4", app.Services.Settings.GetString(pagelumeConstants.SELECTED_UNITID_KEY));
+    }
+
+    [Fact]
+    public async Task The_language_bar_opens_the_language_web_site()
+    {
+        await using var app = await AppHarness.StartAsync();
+        app.OpenShelfAndSettle();
+        app.Shelf().closeMessagePanel();
+
+        app.Click("languageLogoBar");
+
+        Assert.Equal([pagelumeConstants.LANGUAGE_SITE_URL], app.Services.Browser.Opened);
+    }
+
+    private static void TwoBooks(SQLiteConnection c)
+    {
+        StarterAssets.AddBook(c, "1", "Tahi", downloaded: true);
+        StarterAssets.AddBook(c, "2", "Rua", downloadSize: "12 MB");
+    }
+}

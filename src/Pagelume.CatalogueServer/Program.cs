@@ -31,7 +31,7 @@ if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriS
 }
 if (!Directory.Exists(catalogue))
 {
-    Console.Error.WriteLine("catalogue folder not found: " + catalogue);
+    Console.Error.WriteLine("catalogue folder not found: " + Path.GetFullPath(catalogue));
     return 1;
 }
 var app = CatalogueServerApp.Build(catalogue, uri.Port, new FaultOptions(), Console.WriteLine, consoleLogging: true);

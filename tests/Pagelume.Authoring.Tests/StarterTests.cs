@@ -44,7 +44,7 @@ public sealed class StarterTests : IDisposable
     public void Starter_tables_have_these_columns_in_this_order(string table, string[] columns)
     {
         using var db = Open();
-        var info = db.Query<ColumnInfo>($"PRAGMA table_info({table})");
+        var info = db.Query<TableColumn>($"PRAGMA table_info({table})");
 
         Assert.Equal(columns, info.Select(c => c.name));
         Assert.Equal(1, info[0].pk);
@@ -160,14 +160,5 @@ public sealed class StarterTests : IDisposable
         using var copy = new MemoryStream();
         stream.CopyTo(copy);
         return copy.ToArray();
-    }
-
-    public sealed class ColumnInfo
-    {
-        public string name { get; set; } = "";
-
-        public string type { get; set; } = "";
-
-        public int pk { get; set; }
     }
 }

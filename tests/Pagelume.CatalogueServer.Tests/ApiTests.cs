@@ -91,6 +91,20 @@ public sealed class ApiTests : ServerFixture
     }
 
     [Fact]
+    public async Task A_request_without_a_host_gets_addresses_on_the_bound_address()
+    {
+        using var socket = new System.Net.Sockets.TcpClient();
+        await socket.ConnectAsync("127.0.0.1", Server.BaseAddress.Port);
+        await using var stream = socket.GetStream();
+        await stream.WriteAsync("GET /VarnokMediaPlayer/api.php?time=1 HTTP/1.0\r\n\r\n"u8.ToArray());
+        using var reader = new StreamReader(stream);
+        var answer = await reader.ReadToEndAsync();
+
+        Assert.StartsWith("HTTP/1.1 200", answer, StringComparison.Ordinal);
+        Assert.Contains($"\"img\":\"http://127.0.0.1:{Server.BaseAddress.Port}/files/1/kiwi.png\"", answer, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task A_republished_catalogue_is_served_without_a_restart()
     {
         Assert.Equal(2, (int)(await GetJson("VarnokMediaPlayer/api.php"))["books"]![0]!["version"]!);

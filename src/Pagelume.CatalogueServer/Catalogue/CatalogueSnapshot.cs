@@ -131,10 +131,13 @@ public sealed class CatalogueSnapshot
         return result;
     }
 
-    private static string Text(JsonObject obj, string member) => obj[member] switch
+    private static string Text(JsonObject obj, string member) => TextOf(obj[member]);
+
+    /// <summary>A member read as text: a string as it is, a number or other value as its JSON, absent as "".</summary>
+    public static string TextOf(JsonNode? node) => node switch
     {
         null => "",
         JsonValue v when v.TryGetValue<string>(out var s) => s,
-        JsonNode n => n.ToJsonString(),
+        _ => node.ToJsonString(),
     };
 }

@@ -68,7 +68,16 @@ internal sealed class FaultMiddleware
         }
     }
 
-    internal static string BaseAddress(HttpRequest request) => $"{request.Scheme}://{request.Host.Value}";
+    /// <summary>Scheme and host the client asked for; the bound address when it named no host (HTTP/1.0).</summary>
+    internal static string BaseAddress(HttpRequest request)
+    {
+        if (request.Host.HasValue && Uri.CheckHostName(request.Host.Host) != UriHostNameType.Unknown)
+        {
+            return $"{request.Scheme}://{request.Host.Value}";
+        }
+        var local = request.HttpContext.Connection;
+        return $"{request.Scheme}://127.0.0.1:{local.LocalPort}";
+    }
 
     private static async Task StallAsync(HttpContext context, FaultRule rule, CancellationToken token)
     {

@@ -141,10 +141,5 @@ public static class StarterAssets
 
     private static string LastSegment(string relative) => relative[(relative.LastIndexOf('/') + 1)..];
 
-    private static string Text(JsonNode? node) => node switch
-    {
-        null => "",
-        JsonValue v when v.TryGetValue<string>(out var s) => s,
-        _ => node.ToJsonString(),
-    };
+    private static string Text(JsonNode? node) => CatalogueSnapshot.TextOf(node);
 }

@@ -21,7 +21,7 @@ internal sealed class BenchScreen : IDisposable
     private readonly Stopwatch real = Stopwatch.StartNew();
     private double clockAt;
 
-    public BenchScreen(int seed, double noise, double blur)
+    public BenchScreen(int seed, double noise, double blur, Pagelume.Tracking.Recognition.RecognitionSettings? recognition = null)
     {
         root = Path.Combine(Path.GetTempPath(), "pagelume-bench-camera-" + Guid.NewGuid().ToString("N")[..8]);
         Services = HeadlessServices.Create(root);
@@ -38,6 +38,7 @@ internal sealed class BenchScreen : IDisposable
         CameraSettings.Seed = seed;
         CameraSettings.VirtualNoise = noise;
         CameraSettings.VirtualBlur = blur;
+        CameraSettings.Recognition = recognition;
 
         Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
         Host.ScriptedInput.WindowSize = new Vector2(Width, Height);

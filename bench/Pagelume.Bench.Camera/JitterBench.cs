@@ -8,8 +8,9 @@ namespace Pagelume.Bench.Camera;
 /// <summary>
 /// How still a word button stands over a still page: the RMS distance of its screen centre from its mean
 /// over many camera pictures, with the camera's pose smoothing on (as the screen ships) and off, in
-/// alternating blocks of one run. Also how far the button's centre lies from the true centre of its
-/// word picture, which the virtual camera reports.
+/// alternating blocks of one run; once with the tracker's own corner smoothing (as shipped) and once
+/// without it, which shows what the camera's smoothing does by itself. Also how far the button's
+/// centre lies from the true centre of its word picture, which the virtual camera reports.
 /// </summary>
 internal static class JitterBench
 {
@@ -17,7 +18,18 @@ internal static class JitterBench
 
     public static void Run(int framesPerBlock, int blocks, TextWriter report)
     {
-        using var screen = new BenchScreen(seed: 12, noise: 3, blur: 0.8);
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jitter: {blocks} blocks of {framesPerBlock} camera pictures per setting and pose, 6 word buttons, noise σ 3, blur σ 0.8"));
+        report.WriteLine("| tracker corner smoothing | pose | camera smoothing on: RMS px | off: RMS px | ratio on/off | mean error to true centre px (on) |");
+        report.WriteLine("|---|---|---|---|---|---|");
+        foreach (var trackerSmoothing in new[] { true, false })
+        {
+            RunOne(framesPerBlock, blocks, trackerSmoothing, report);
+        }
+    }
+
+    private static void RunOne(int framesPerBlock, int blocks, bool trackerSmoothing, TextWriter report)
+    {
+        using var screen = new BenchScreen(seed: 12, noise: 3, blur: 0.8, new Pagelume.Tracking.Recognition.RecognitionSettings { Smoothing = trackerSmoothing });
         var timeout = TimeSpan.FromSeconds(20);
         const int position = 1;
         var page = screen.Virtual.Pages.Pages[position - 1].Image;
@@ -29,9 +41,6 @@ internal static class JitterBench
             PlanarView.WithAreaFraction(new ViewPose(45, 200, -15), page.Width, page.Height, k, 0.3),
         };
 
-        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jitter: {blocks} blocks of {framesPerBlock} camera pictures per setting and pose, 6 word buttons, noise σ 3, blur σ 0.8"));
-        report.WriteLine("| pose | smoothing on: RMS px | smoothing off: RMS px | ratio on/off | mean error to true centre px (on) |");
-        report.WriteLine("|---|---|---|---|---|");
         foreach (var pose in poses)
         {
             screen.Virtual.Show(position - 1, pose);
@@ -64,7 +73,8 @@ internal static class JitterBench
 
             screen.Smoothing.Enabled = true;
             var name = string.Create(CultureInfo.InvariantCulture, $"tilt {pose.TiltDegrees:0}°, {(pose == poses[2] ? 30 : 35)}% of view");
-            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {name} | {on.Average():0.000} | {off.Average():0.000} | {on.Average() / off.Average():0.00} | {error.Average():0.00} |"));
+            var ratio = off.Average() > 0 ? (on.Average() / off.Average()).ToString("0.00", CultureInfo.InvariantCulture) : "-";
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {(trackerSmoothing ? "on" : "off")} | {name} | {on.Average():0.0000} | {off.Average():0.0000} | {ratio} | {error.Average():0.00} |"));
         }
     }
 

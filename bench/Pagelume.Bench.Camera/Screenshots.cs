@@ -24,21 +24,48 @@ internal static class Screenshots
         }
 
         Directory.CreateDirectory(folder);
-        Shoot(folder, "camera-landscape", 1280, 720, [(2, new ViewPose(18, 30, 6)), (2, new ViewPose(42, 220, -12))], closeWarning: false);
-        Shoot(folder, "camera-portrait", 540, 960, [(1, new ViewPose(12, 90, 0)), (3, new ViewPose(35, 10, 8))], closeWarning: true);
+        Shoot(folder, "camera-landscape", 1280, 720, [(2, new ViewPose(18, 30, 6)), (2, new ViewPose(42, 220, -12))], closeWarning: false, sample: false);
+        Shoot(folder, "camera-portrait", 540, 960, [(1, new ViewPose(12, 90, 0)), (3, new ViewPose(35, 10, 8))], closeWarning: true, sample: false);
+        Shoot(folder, "sample-book1", 540, 960, [(0, new ViewPose()), (1, new ViewPose(15, 60, 4)), (2, new ViewPose(30, 250, -6)), (4, new ViewPose(25, 120, 10))], closeWarning: true, sample: true);
         return 0;
     }
 
-    private static void Shoot(string folder, string name, int width, int height, (int Page, ViewPose Pose)[] views, bool closeWarning)
+    // The sample book 1 as the app installs it from its starter assets, or the procedural test book.
+    private static void Install(HeadlessServices services, bool sample)
+    {
+        if (!sample)
+        {
+            CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
+            services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
+            return;
+        }
+
+        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
+        foreach (var f in Directory.GetFiles(assets))
+        {
+            File.Copy(f, Path.Combine(services.Paths.AssetsPath, Path.GetFileName(f)), overwrite: true);
+        }
+
+        var version = Pagelume.Engine.Platform.AppPaths.VersionOf(typeof(pagelumeConstants).Assembly);
+        Pagelume.Engine.Platform.Services.Paths = new Pagelume.Engine.Platform.AppPaths
+        {
+            PersistentDataPath = services.Paths.PersistentDataPath,
+            DataPath = services.Paths.DataPath,
+            AssetsPath = services.Paths.AssetsPath,
+            Version = version,
+        };
+        services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
+    }
+
+    private static void Shoot(string folder, string name, int width, int height, (int Page, ViewPose Pose)[] views, bool closeWarning, bool sample)
     {
         var root = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
         var services = HeadlessServices.Create(root);
-        CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
+        Install(services, sample);
         pagelumeConstants.SELECTED_BOOK = new books();
         pagelumeConstants.SELECTED_UNITS = new units();
         pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
         pagelumeConstants.isAppStart = true;
-        services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
         CameraSettings.Reset();
         CameraSettings.Seed = 3;
@@ -55,11 +82,25 @@ internal static class Screenshots
             var shot = 0;
             foreach (var (page, pose) in views)
             {
+                if (page == 0)
+                {
+                    // The first visit's info picture, over the first page.
+                    for (var i = 0; i < 30; i++)
+                    {
+                        host.RunFrame();
+                    }
+
+                    host.TakeScreenshot(Path.Combine(folder, name + "-info.png"));
+                    Console.WriteLine(Path.Combine(folder, name + "-info.png"));
+                    host.Stage.FindByName("btnInfoCross")?.GetComponent<Engine.UI.Button>()?.Click();
+                    continue;
+                }
+
                 var image = session.VirtualCamera!.Pages.Pages[page - 1].Image;
                 var held = PlanarView.WithAreaFraction(pose, image.Width, image.Height, session.VirtualCamera.Camera.Intrinsics, 0.4);
                 session.VirtualCamera.Show(page - 1, held);
                 var watch = Stopwatch.StartNew();
-                while (watch.Elapsed < TimeSpan.FromSeconds(30) && !WordsShown(host.Stage, page))
+                while (watch.Elapsed < TimeSpan.FromSeconds(30) && !WordsShown(host.Stage, page, sample))
                 {
                     host.RunFrame();
                 }
@@ -72,7 +113,7 @@ internal static class Screenshots
 
                 var path = Path.Combine(folder, name + "-" + (++shot) + ".png");
                 host.TakeScreenshot(path);
-                Console.WriteLine(path + (WordsShown(host.Stage, page) ? "" : " (word buttons not shown)"));
+                Console.WriteLine(path + (WordsShown(host.Stage, page, sample) ? "" : " (word buttons not shown)"));
             }
 
             TrackerEngine.Instance?.Dispose();
@@ -82,12 +123,12 @@ internal static class Screenshots
         Directory.Delete(root, recursive: true);
     }
 
-    private static bool WordsShown(Stage stage, int page)
+    private static bool WordsShown(Stage stage, int page, bool sample)
     {
         var words = stage.LiveObjects()
             .Where(o => o.GetComponent<AudioContainer>() is not null && o.Parent?.GetComponent<TrackableBehaviour>() is not null
                 && o.Parent.Name.StartsWith("Page" + page + "_", StringComparison.Ordinal))
             .ToList();
-        return words.Count == CameraBook.WordsPerPage && words.All(w => w.GetComponentsInChildren<PictureRenderer>(includeInactive: true).All(r => r.Enabled));
+        return (sample ? words.Count > 0 : words.Count == CameraBook.WordsPerPage) && words.All(w => w.GetComponentsInChildren<PictureRenderer>(includeInactive: true).All(r => r.Enabled));
     }
 }

@@ -57,7 +57,7 @@ public sealed class ArSession : Behaviour
             virtualCamera.Show(CameraSettings.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, intrinsics);
+        Engine = TrackerEngine.Create(source, intrinsics, CameraSettings.Recognition);
         worldAnchor?.Attach(Engine);
         if (arCamera is not null)
         {

@@ -180,8 +180,9 @@ public static class CameraSceneLayout
         var image = Ui.Image(panel.SceneObject, "infoImage", Color32.White);
         image.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(900, 1300));
         image.PreserveAspect = true;
-        var close = Ui.Button(panel.SceneObject, "btnInfoCross", "X", Color32.White, 64, Ink);
-        close.RectTransform!.Place(new(0.5f, 0.5f), new(0.5f, 0.5f), new(1, 1), new(450, 650), new(120, 120));
+        // On the picture's corner, which moves as the picture is fitted.
+        var close = Ui.Button(image.SceneObject, "btnInfoCross", "X", Color32.White, 64, Ink);
+        close.RectTransform!.Place(new(1, 1), new(1, 1), new(0.5f, 0.5f), new(-20, -20), new(120, 120));
         close.OnClick.AddListener(manager.InfoCrossBtnClick);
         manager.infoImagePanel = panel.SceneObject;
         manager.infoImage = image;

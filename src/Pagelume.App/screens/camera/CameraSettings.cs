@@ -1,3 +1,5 @@
+using Pagelume.Tracking.Recognition;
+
 namespace Pagelume.App.screens.camera;
 
 /// <summary>
@@ -31,6 +33,15 @@ public static class CameraSettings
     /// <summary>The page (from 1) the virtual camera holds in view when the screen opens; 0 starts with an empty desk.</summary>
     public static int StartPage { get; set; } = 1;
 
+    /// <summary>
+    /// Folder of printable colour pages ("book&lt;id&gt;-page&lt;n&gt;.png") the virtual camera shows instead of
+    /// the grey reference images; by default the samples' print folder when the app runs from its sources.
+    /// </summary>
+    public static string? PageFolder { get; set; } = FindPrintFolder();
+
+    /// <summary>Tuning of the tracker; null takes its defaults.</summary>
+    public static RecognitionSettings? Recognition { get; set; }
+
     /// <summary>Puts every value back to its default.</summary>
     public static void Reset()
     {
@@ -41,5 +52,21 @@ public static class CameraSettings
         VirtualNoise = 2;
         VirtualBlur = 0.6;
         StartPage = 1;
+        Recognition = null;
+        PageFolder = FindPrintFolder();
+    }
+
+    private static string? FindPrintFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var print = Path.Combine(dir.FullName, "samples", "print");
+            if (Directory.Exists(print))
+            {
+                return print;
+            }
+        }
+
+        return null;
     }
 }

@@ -291,15 +291,21 @@ public sealed class SceneObject
 
     internal void SetScreen(Screen s) => screen = s;
 
-    internal IEnumerable<SceneObject> SelfAndDescendants()
+    // A snapshot in one pass: nested iterators cost a step per level for every object, and screens
+    // walk all their objects several times a frame.
+    internal List<SceneObject> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var c in children.ToList())
+        var list = new List<SceneObject>();
+        AddSubtree(list);
+        return list;
+    }
+
+    internal void AddSubtree(List<SceneObject> list)
+    {
+        list.Add(this);
+        foreach (var c in children)
         {
-            foreach (var d in c.SelfAndDescendants())
-            {
-                yield return d;
-            }
+            c.AddSubtree(list);
         }
     }
 

@@ -34,7 +34,16 @@ public sealed class Screen
 
     internal void RemoveRoot(SceneObject o) => roots.Remove(o);
 
-    internal IEnumerable<SceneObject> AllObjects() => roots.ToList().SelectMany(r => r.SelfAndDescendants());
+    internal List<SceneObject> AllObjects()
+    {
+        var list = new List<SceneObject>();
+        foreach (var r in roots.ToList())
+        {
+            r.AddSubtree(list);
+        }
+
+        return list;
+    }
 
     /// <inheritdoc />
     public override string ToString() => Name;

@@ -29,10 +29,16 @@ public static class FrameBench
             Measure(host, pagelumeConstants.SCENE_AUDIOWORD, frames, r == 0 ? null : cards);
         }
 
-        Console.WriteLine("| screen | frames | median CPU ms | p95 CPU ms | median wall ms |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| screen | frames | median CPU ms | p95 CPU ms | median CPU ms before drawing | median wall ms |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         Console.WriteLine(cards.Row());
         Console.WriteLine(empty.Row());
+        if (Environment.GetEnvironmentVariable("BENCH_COMPOSE") == "1")
+        {
+            Console.WriteLine(cards.ComposeRow());
+            Console.WriteLine(empty.ComposeRow());
+        }
+
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "Ratio cards / empty (median CPU): {0:0.00}", cards.MedianCpu / empty.MedianCpu));
 
         var (fps, slow, cpu) = Paced(host, seconds: 10);
@@ -49,10 +55,25 @@ public static class FrameBench
             driver.Step();
             var cpu0 = ThreadCpu.Seconds();
             watch.Restart();
-            host.RunFrame();
+            Pagelume.Engine.Core.Stage.Current = host.Stage;
+            host.Stage.RunFrame(host.Input.Poll());
+            var mid = ThreadCpu.Seconds();
+            if (Environment.GetEnvironmentVariable("BENCH_COMPOSE") == "1")
+            {
+                var c0 = ThreadCpu.Seconds();
+                var dl = Pagelume.Engine.Rendering.FrameComposer.Compose(host.Stage, Pagelume.Engine.Core.Color32.Black);
+                var c1 = ThreadCpu.Seconds();
+                var e0 = ThreadCpu.Seconds();
+                _ = Pagelume.Engine.UI.UiTree.Collect(host.Stage);
+                var e1 = ThreadCpu.Seconds();
+                into?.AddCompose((c1 - c0) * 1000, (e1 - e0) * 1000, dl.Commands.Count);
+            }
+
+            host.Renderer!.Render(host.Stage);
             var wall = watch.Elapsed.TotalMilliseconds;
             var cpu = (ThreadCpu.Seconds() - cpu0) * 1000;
             into?.Add(cpu, wall);
+            into?.AddSplit((mid - cpu0) * 1000);
         }
     }
 

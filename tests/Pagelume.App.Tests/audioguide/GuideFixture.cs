@@ -135,6 +135,8 @@ public sealed class GuideFixture : IDisposable
             }
         }
 
+        // A frame lets the list bring the cells now in view to life.
+        Host.Step();
         Host.Click(target);
     }
 

@@ -72,6 +72,31 @@ public sealed class UnitSteppingTests : IDisposable
         Assert.DoesNotContain(app.Log, l => l.StartsWith("Unhandled failure", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void A_long_unit_keeps_only_the_cards_near_the_view_alive_and_its_end_still_works()
+    {
+        app.AddBook();
+        app.AddUnits(2);
+        for (var i = 0; i < 60; i++)
+        {
+            app.AddWord("long" + i, "1", "kupu roa " + i, "long word " + i);
+        }
+
+        app.Select("1");
+        app.Open(pagelumeConstants.SCENE_AUDIOWORD);
+        app.Host.Step();
+
+        var cells = app.Cells(List);
+        Assert.Equal(63, cells.Count);
+        Assert.True(cells[0].ActiveSelf);
+        Assert.False(cells[40].ActiveSelf);
+        Assert.Equal(new System.Numerics.Vector2(0, -160 * 62), cells[^1].GetComponent<RectTransform>()!.AnchoredPosition);
+
+        Step("next");
+
+        AssertOnUnit("2");
+    }
+
     [Theory]
     [InlineData("buttonAbout", "AboutScene")]
     [InlineData("buttonCamera", "CameraScene")]

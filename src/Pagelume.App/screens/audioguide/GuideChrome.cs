@@ -30,6 +30,7 @@ public static class GuideChrome
         var list = Ui.ScrollView(canvas, name, vertical: true, handleColor: GuideLook.TabIdle, barThickness: GuideLook.HandleWidth);
         list.GetComponent<RectTransform>()!.Stretch(top: GuideLook.HeaderHeight + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);
         list.Handle!.SceneObject.Name = "scrollHandle";
+        list.SceneObject.AddComponent<ListWindow>().List = list;
         return list;
     }
 

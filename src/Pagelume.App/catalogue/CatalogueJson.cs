@@ -21,7 +21,9 @@ public static class CatalogueJson
     {
         try
         {
-            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth });
+            // Duplicate members would otherwise surface later as an ArgumentException from the
+            // first lookup; an ambiguous answer is refused up front like any other broken one.
+            return JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { MaxDepth = MaxDepth, AllowDuplicateProperties = false });
         }
         catch (JsonException e)
         {

@@ -420,8 +420,9 @@ public static class DatasetReader
             Span<byte> probe = stackalloc byte[1];
             return total == output.Length && z.Read(probe) == 0;
         }
-        catch (InvalidDataException)
+        catch (Exception e) when (e is InvalidDataException or IOException)
         {
+            // A damaged stream can also end in zlib's own IOException (ZLibException).
             return false;
         }
     }

@@ -1,4 +1,5 @@
 using System.Text;
+using Pagelume.Engine.Platform;
 
 namespace Pagelume.Authoring.Composing;
 

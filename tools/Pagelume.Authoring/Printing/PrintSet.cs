@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Pagelume.Authoring.Sources;
+using Pagelume.Engine.Platform;
 
 namespace Pagelume.Authoring.Printing;
 
@@ -19,7 +20,7 @@ public static class PrintSet
         foreach (var unit in source.Units)
         {
             var png = Path.Combine(outDir, $"{baseName}-page{unit.Position}.png");
-            AtomicFile.Write(png, tmp => File.Copy(source.PathOf(unit.PageFile), tmp));
+            TempFile.WriteThrough(png, tmp => File.Copy(source.PathOf(unit.PageFile), tmp));
             written.Add(png);
             using var page = Cv2.ImRead(source.PathOf(unit.PageFile), ImreadModes.Color);
             Cv2.ImEncode(".jpg", page, out var jpeg, new ImageEncodingParam(ImwriteFlags.JpegQuality, 88));

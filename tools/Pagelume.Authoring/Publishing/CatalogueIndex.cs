@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Pagelume.CatalogueServer.Catalogue;
+using Pagelume.Engine.Platform;
 
 namespace Pagelume.Authoring.Publishing;
 

@@ -30,9 +30,9 @@ public static class StarterAssets
             throw new InvalidOperationException($"book {duplicate.Key} is given twice");
         }
         Directory.CreateDirectory(outDir);
-        AtomicFile.Write(Path.Combine(outDir, StarterSchema.DatabaseFileName),
+        TempFile.WriteThrough(Path.Combine(outDir, StarterSchema.DatabaseFileName),
             tmp => WriteDatabase(tmp, entries, appVersion, baseAddress));
-        AtomicFile.Write(Path.Combine(outDir, StarterSchema.ArchiveFileName), tmp => WriteArchive(tmp, entries));
+        TempFile.WriteThrough(Path.Combine(outDir, StarterSchema.ArchiveFileName), tmp => WriteArchive(tmp, entries));
         foreach (var (book, entry) in entries)
         {
             log($"starter: book {book.BookId} version {entry["version"]} {(book.Downloaded ? "downloaded" : "listed")}");

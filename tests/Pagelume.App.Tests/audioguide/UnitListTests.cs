@@ -125,6 +125,56 @@ public sealed class UnitListTests : IDisposable
         Assert.Equal(pagelumeConstants.SCENE_ABOUT, app.ScreenName);
     }
 
+    [Theory]
+    [InlineData("2", true)]
+    [InlineData(null, false)]
+    public void The_audio_tab_goes_back_to_the_cards_of_the_current_unit(string? unitId, bool opensCards)
+    {
+        app.AddBook();
+        app.AddUnits(3);
+        app.Select("2");
+        pagelumeConstants.SELECTED_UNITS = unitId is null ? new units() : pagelumeConstants.SELECTED_UNITS;
+        pagelumeConstants.isFromCameraScene = true;
+        app.Open(pagelumeConstants.SCENE_AUDIOGUIDE);
+        var camera = app.Host.Find("buttonCamera").FindChild("Icon")!.GetComponent<Image>()!;
+        var audio = app.Host.Find("buttonAudioGuide").FindChild("Icon")!.GetComponent<Image>()!;
+
+        app.Host.Click("buttonAudioGuide");
+        app.Host.Step();
+
+        Assert.False(pagelumeConstants.isFromCameraScene);
+        if (opensCards)
+        {
+            Assert.Equal(pagelumeConstants.SCENE_AUDIOWORD, app.ScreenName);
+            return;
+        }
+
+        Assert.Equal(pagelumeConstants.SCENE_AUDIOGUIDE, app.ScreenName);
+        Assert.Same(screens.audioguide.TabIcons.Camera(false), camera.Picture);
+        Assert.Same(screens.audioguide.TabIcons.Audio(true), audio.Picture);
+        Assert.Equal(pagelumeConstants.UI_COLOR, audio.Color);
+    }
+
+    [Fact]
+    public void Escape_closes_the_message_first_and_then_leaves_for_the_shelf()
+    {
+        app.AddBook(downloaded: false);
+        app.AddUnits(1);
+        app.Select("1");
+        app.Open(pagelumeConstants.SCENE_AUDIOGUIDE);
+        app.Host.Click("buttonCamera");
+        Assert.True(app.Host.Find("sceneLoadingPanel").ActiveInHierarchy);
+
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.Escape);
+        app.Host.Step(2);
+        Assert.Null(app.Host.Stage.FindByName("sceneLoadingPanel"));
+        Assert.Equal(pagelumeConstants.SCENE_AUDIOGUIDE, app.ScreenName);
+
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.Escape);
+        app.Host.Step(2);
+        Assert.Equal(pagelumeConstants.SCENE_ABOUT, app.ScreenName);
+    }
+
     [Fact]
     public void A_unit_id_that_is_no_number_is_stored_but_opens_nothing()
     {

@@ -77,10 +77,11 @@ public static class FrameBench
         }
     }
 
+    // Frames are paced here, by sleeping between them, rather than by the window: Raylib's own pacing
+    // ends each frame with a busy wait that would be charged to the frame.
     private static (double Fps, int Slow, double MedianCpu) Paced(RaylibWindowHost host, double seconds)
     {
         Open(host, pagelumeConstants.SCENE_AUDIOWORD);
-        Raylib_cs.Raylib.SetTargetFPS(60);
         var driver = new ScrollDriver(host.Stage, ScrollPerFrame);
         var stats = new FrameStats("paced");
         var total = Stopwatch.StartNew();
@@ -88,6 +89,7 @@ public static class FrameBench
         var frames = 0;
         var slow = 0;
         var last = 0.0;
+        const double period = 1000.0 / 60;
         while (total.Elapsed.TotalSeconds < seconds)
         {
             driver.Step();
@@ -95,6 +97,14 @@ public static class FrameBench
             frame.Restart();
             host.RunFrame();
             stats.Add((ThreadCpu.Seconds() - cpu0) * 1000, frame.Elapsed.TotalMilliseconds);
+            frames++;
+            var due = frames * period;
+            var wait = due - total.Elapsed.TotalMilliseconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
+
             var now = total.Elapsed.TotalMilliseconds;
             if (now - last > 20)
             {
@@ -102,10 +112,8 @@ public static class FrameBench
             }
 
             last = now;
-            frames++;
         }
 
-        Raylib_cs.Raylib.SetTargetFPS(0);
         return (frames / total.Elapsed.TotalSeconds, slow, stats.MedianCpu);
     }
 

@@ -14,6 +14,9 @@ namespace Pagelume.Desktop;
 /// <summary>Sets the app up from its options and runs it in a window or headless.</summary>
 public static class DesktopApp
 {
+    /// <summary>The port the bundled sample catalogue is served on when it is free.</summary>
+    public const int SampleCataloguePort = 5080;
+
     /// <summary>Runs until the window closes or the quit time is reached; returns the exit code.</summary>
     public static int Run(DesktopOptions options)
     {
@@ -61,9 +64,10 @@ public static class DesktopApp
         else
         {
             // No catalogue configured: serve the bundled sample catalogue on loopback, so a first
-            // run works offline, downloads included.
+            // run works offline, downloads included. The starter database names port 5080 in its
+            // addresses, so take it when it is free.
             var folder = Path.Combine(install, "catalogue");
-            server = CatalogueServerHost.StartAsync(folder, 0, null, DebugLog.Write).GetAwaiter().GetResult();
+            server = CatalogueServerHost.StartOnPreferredPortAsync(folder, SampleCataloguePort, null, DebugLog.Write).GetAwaiter().GetResult();
             baseAddress = server.BaseAddress.ToString().TrimEnd('/');
             DebugLog.Write("Serving the sample catalogue at " + baseAddress);
         }

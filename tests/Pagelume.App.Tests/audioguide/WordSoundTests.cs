@@ -61,6 +61,9 @@ public sealed class WordSoundTests : IDisposable
             app.AddFile("noise.mp3", bytes);
         }
 
+        // A real sound where the unescaped name would lead, outside the content folder.
+        File.Copy(GuideFixture.TestSound("kiaora.mp3"), Path.Combine(app.BookFolder, "..", "..", "secret.mp3"), overwrite: true);
+
         var good = app.AddFile("kiaora.mp3", File.ReadAllBytes(GuideFixture.TestSound("kiaora.mp3")));
         app.AddWord("w1", "1", "he", "bad " + what, sound: sound);
         app.AddWord("w2", "1", "kia ora", "hello", sound: good);

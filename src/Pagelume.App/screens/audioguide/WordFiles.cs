@@ -36,12 +36,27 @@ public static class WordFiles
     private static string InBookFolder(string? bookId, string fileName)
     {
         var folder = ContentFiles.BookFolderName(bookId);
-        if (!ContentFiles.IsSafeSegment(folder) || !ContentFiles.IsSafeSegment(fileName))
+        // File names keep their percent-escapes, and a "file://" request may read them unescaped:
+        // both spellings must stay one segment.
+        if (!ContentFiles.IsSafeSegment(folder) || !ContentFiles.IsSafeSegment(Unescaped(folder))
+            || !ContentFiles.IsSafeSegment(fileName) || !ContentFiles.IsSafeSegment(Unescaped(fileName)))
         {
             DebugLog.Write("Refused content file name: " + folder + "/" + fileName);
             return "";
         }
 
         return ContentFiles.ContentRoot + "/" + folder + "/" + fileName;
+    }
+
+    private static string Unescaped(string name)
+    {
+        try
+        {
+            return Uri.UnescapeDataString(name);
+        }
+        catch (UriFormatException)
+        {
+            return "";
+        }
     }
 }

@@ -15,6 +15,7 @@ public static class Program
         usage: Pagelume.Fuzz TARGET                      run under afl-fuzz (reads inputs from the fuzzer)
                Pagelume.Fuzz TARGET --replay PATH...     run saved inputs (files or folders); exit 1 on a finding
                Pagelume.Fuzz TARGET --mutate SECONDS [--seed N] [--corpus DIR] [--out DIR]
+               Pagelume.Fuzz TARGET --dict FILE          write the target's afl-fuzz dictionary
                Pagelume.Fuzz --seeds DIR                 write the generated seeds into DIR/TARGET/
         targets: zip, dataset, image, mp3, booklist, details
         """;
@@ -53,8 +54,15 @@ public static class Program
         {
             "--replay" => Replay(t, args[2..]),
             "--mutate" when args.Length >= 3 => Mutate(t, args),
+            "--dict" when args.Length == 3 => WriteDictionary(t, args[2]),
             _ => Fail(),
         };
+    }
+
+    private static int WriteDictionary(IFuzzTarget target, string path)
+    {
+        File.WriteAllText(path, AflDictionary.Of(target));
+        return 0;
     }
 
     private static int Fail()

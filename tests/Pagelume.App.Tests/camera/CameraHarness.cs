@@ -67,14 +67,7 @@ public sealed class CameraHarness : IDisposable
         && word.GetComponentsInChildren<Collider>(includeInactive: true).All(c => c.Enabled);
 
     /// <summary>Resets what a new run of the app starts with.</summary>
-    public static void ResetAppState()
-    {
-        pagelumeConstants.SELECTED_BOOK = new books();
-        pagelumeConstants.SELECTED_UNITS = new units();
-        pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
-        pagelumeConstants.isFromCameraScene = false;
-        pagelumeConstants.isAppStart = true;
-    }
+    public static void ResetAppState() => Harness.AppState.Reset();
 
     /// <summary>Opens the camera screen and runs its creation step.</summary>
     public void OpenCamera()

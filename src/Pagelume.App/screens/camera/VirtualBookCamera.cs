@@ -10,8 +10,8 @@ namespace Pagelume.App.screens.camera;
 /// </summary>
 public sealed class VirtualBookCamera : IDisposable
 {
-    /// <summary>How a page is held when it first shows: flat, covering about 40% of the view.</summary>
-    public const double HeldAreaFraction = 0.4;
+    /// <summary>How a page is held when it first shows: flat, covering about 30% of the view.</summary>
+    public const double HeldAreaFraction = 0.3;
 
     private readonly ViewPose?[] poses;
     private volatile int shownPage = -1;

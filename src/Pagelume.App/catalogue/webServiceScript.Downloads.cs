@@ -13,6 +13,10 @@ public sealed partial class webServiceScript
     private readonly List<string> outstanding = [];
     private readonly HashSet<string> failedFiles = new(StringComparer.Ordinal);
     private int unitGeneration;
+    private int pendingSaves;
+
+    /// <summary>Whether downloaded files are still being written to disk.</summary>
+    public bool SavesPending => pendingSaves > 0;
 
     /// <summary>Local paths of the files that failed since the download job began.</summary>
     public IReadOnlyCollection<string> FailedFiles => failedFiles;
@@ -47,20 +51,24 @@ public sealed partial class webServiceScript
         contentLoaderPanel?.SetActive(true);
         yield return req.Send();
 
-        var saved = Save(req, file);
+        var received = Received(req, file);
         if (generation != unitGeneration)
         {
-            // The watch gave this file's unit up; a late success still mends the failure.
-            if (saved)
+            // The watch gave this file's unit up; a late file is still saved and mends the failure.
+            if (received)
             {
-                failedFiles.Remove(file.LocalPath);
+                StartSave(req.Bytes, file, mendsFailure: true);
             }
 
             yield break;
         }
 
         outstanding.Remove(file.LocalPath);
-        if (!saved)
+        if (received)
+        {
+            StartSave(req.Bytes, file, mendsFailure: false);
+        }
+        else
         {
             failedFiles.Add(file.LocalPath);
         }
@@ -124,8 +132,8 @@ public sealed partial class webServiceScript
         }
     }
 
-    // A failed, empty or unsaveable file is a failure; the file on disk (if any) is left as it was.
-    private bool Save(Engine.Platform.Web.WebRequest req, ContentFile file)
+    // A failed or empty answer is a failure; the file on disk (if any) is left as it was.
+    private static bool Received(Engine.Platform.Web.WebRequest req, ContentFile file)
     {
         if (req.Error is { } error)
         {
@@ -139,21 +147,50 @@ public sealed partial class webServiceScript
             return false;
         }
 
+        return true;
+    }
+
+    // Each save ends in a flush to disk. On a worker the flushes of a unit run side by side and
+    // behind the next unit's downloads; the job's end waits for them (SavesPending).
+    private void StartSave(byte[] bytes, ContentFile file, bool mendsFailure)
+    {
+        pendingSaves++;
+        var queue = Stage.MainThread;
+        _ = Task.Run(() =>
+        {
+            var ok = SaveBytes(bytes, file);
+            queue.Post(() =>
+            {
+                pendingSaves--;
+                if (!ok)
+                {
+                    failedFiles.Add(file.LocalPath);
+                }
+                else if (mendsFailure)
+                {
+                    failedFiles.Remove(file.LocalPath);
+                }
+            });
+        });
+    }
+
+    private bool SaveBytes(byte[] bytes, ContentFile file)
+    {
         try
         {
             switch (file.Kind)
             {
                 case ARFileType.image:
-                    saveBookImageAsset(req.Bytes, file.FileName, file.Folder);
+                    saveBookImageAsset(bytes, file.FileName, file.Folder);
                     break;
                 case ARFileType.audio:
-                    saveBookAudioAsset(req.Bytes, file.FileName, file.Folder);
+                    saveBookAudioAsset(bytes, file.FileName, file.Folder);
                     break;
                 case ARFileType.dat:
-                    saveDatAsset(req.Bytes, file.FileName);
+                    saveDatAsset(bytes, file.FileName);
                     break;
                 default:
-                    saveXmlAsset(req.Bytes, file.FileName);
+                    saveXmlAsset(bytes, file.FileName);
                     break;
             }
 

@@ -48,7 +48,15 @@ public sealed partial class aboutPageManagerScript
         if (index >= units.Count || index < 0)
         {
             db.Dispose();
-            uiUpdateAfterDownloadOrUpdate();
+            if (service is { SavesPending: true })
+            {
+                StartTask(finishAfterSaves(service), nameof(finishAfterSaves));
+            }
+            else
+            {
+                uiUpdateAfterDownloadOrUpdate();
+            }
+
             return null;
         }
 
@@ -78,6 +86,17 @@ public sealed partial class aboutPageManagerScript
         }
 
         return SELECTED_BOOK_DOWNLOADCOUNT == 0 ? index + 1 : null;
+    }
+
+    /// <summary>The end of a job whose last files are still being written: the book's state is judged once they are on disk.</summary>
+    public IEnumerator finishAfterSaves(webServiceScript service)
+    {
+        while (service.SavesPending)
+        {
+            yield return null;
+        }
+
+        uiUpdateAfterDownloadOrUpdate();
     }
 
     /// <summary>Downloads a picture for the shelf (covers); the last one to end stores the book count and redraws the shelf.</summary>

@@ -1,0 +1,17 @@
+using System.Globalization;
+using Pagelume.Bench.Catalogue;
+
+// Usage: merge [rounds] | download [rounds] | all [rounds]
+var what = args.Length > 0 ? args[0] : "all";
+var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
+if (what is "merge" or "all")
+{
+    Console.WriteLine("### Detail merge, 200 units and 5,000 words");
+    MergeBench.Run(rounds);
+}
+
+if (what is "download" or "all")
+{
+    Console.WriteLine("### Content download, 20 units, 400 files, 100 MB");
+    await DownloadBench.RunAsync(rounds);
+}

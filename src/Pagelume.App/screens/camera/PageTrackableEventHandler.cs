@@ -165,11 +165,5 @@ public class PageTrackableEventHandler : Behaviour, ITrackableEventHandler
     // for a trackable that carries none.
     private string TargetName => mTrackableBehaviour is { TrackableName: { Length: > 0 } name } ? name : SceneObject.Name;
 
-    // Our tracker reports no finer detail than the status.
-    private string StatusDetail => m_NewStatus switch
-    {
-        TrackableStatus.NoPose => "NOT_OBSERVED",
-        TrackableStatus.Limited => "INSUFFICIENT_FEATURES",
-        _ => "NORMAL",
-    };
+    private string StatusDetail => mTrackableBehaviour?.CurrentStatusInfo.ToString() ?? TrackableStatusInfo.Unknown.ToString();
 }

@@ -1,50 +1,49 @@
 using System.Runtime.CompilerServices;
 using Pagelume.App.content;
-using Pagelume.App.Tests.content;
+using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Engine.UI;
-using SQLite;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>
-/// An installed app in a temp folder with a current database the test fills, content files in the
-/// book folders, and the real audio-guide screens on the headless host. The shelf and the camera are
+/// The app harness with an installed, current database the test fills, content files in the book
+/// folders, and the real audio-guide screens on the headless host. The shelf and the camera are
 /// stand-ins of the same names: these tests only follow the roads that lead to them.
 /// </summary>
 public sealed class GuideFixture : IDisposable
 {
     public const string BookId = "1";
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "pagelume-guide-" + Guid.NewGuid().ToString("N")[..10]);
+    private readonly AppHarness harness;
 
     public GuideFixture()
     {
-        Services = HeadlessServices.Create(root);
-        ResetAppState();
-        TestDatabase.Create(Database, Services.Paths.Version);
-        var registry = AppScreens.Register(new ScreenRegistry());
-        registry.Register(pagelumeConstants.SCENE_ABOUT, (Screen s) => { _ = new SceneObject("ShelfStandIn"); });
-        registry.Register(pagelumeConstants.SCENE_CAMERA, (Screen s) => { _ = new SceneObject("CameraStandIn"); });
-        Host = new HeadlessHost(registry);
-        UiLayer.Attach(Host);
+        // Without a catalogue server the harness starts synchronously.
+        harness = AppHarness.StartAsync(standIns: [pagelumeConstants.SCENE_ABOUT, pagelumeConstants.SCENE_CAMERA]).GetAwaiter().GetResult();
+        Activate();
+
+        // The first service of the run installs the (empty) starter database.
+        using (new DataService(pagelumeConstants.DATABASE_AR))
+        {
+        }
     }
 
-    public HeadlessServices Services { get; }
+    public HeadlessServices Services => harness.Services;
 
-    public HeadlessHost Host { get; }
+    public HeadlessHost Host => harness.Host;
 
-    public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
+    public string Database => harness.Database;
 
     public string BookFolder => Path.Combine(ContentFiles.ContentRoot, ContentFiles.BookFolderName(BookId));
 
     /// <summary>Name of the screen on show.</summary>
-    public string ScreenName => Host.Stage.Screens.Single().Name;
+    public string ScreenName => harness.ScreenName;
 
-    public IReadOnlyList<string> Log => Host.LogLines;
+    public IReadOnlyList<string> Log => harness.Log;
 
     /// <summary>A sound shipped with the tests: "kiaora.mp3" (about 1 s) or "haeremai.mp3" (about 4 s).</summary>
     public static string TestSound(string name, [CallerFilePath] string here = "") =>
@@ -105,8 +104,7 @@ public sealed class GuideFixture : IDisposable
     public void Open(string screen)
     {
         Activate();
-        Host.Stage.LoadScreenNow(screen);
-        Host.Step();
+        harness.Open(screen);
     }
 
     public SceneObject Content(string list) =>
@@ -150,33 +148,7 @@ public sealed class GuideFixture : IDisposable
         Stage.Current = Host.Stage;
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        ResetAppState();
-        try
-        {
-            Directory.Delete(root, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => harness.DisposeAsync().AsTask().GetAwaiter().GetResult();
 
-    private static void ResetAppState()
-    {
-        pagelumeConstants.SELECTED_BOOK = new books();
-        pagelumeConstants.SELECTED_UNITS = new units();
-        pagelumeConstants.SELECTED_WORD = new words();
-        pagelumeConstants.TOTAL_UNITS = 0;
-        pagelumeConstants.CURRENT_UNIT_INDEX = -1;
-        pagelumeConstants.isFromCameraScene = false;
-        pagelumeConstants.isAppStart = false;
-    }
-
-    private void Run(string sql, params object?[] args)
-    {
-        using var c = new SQLiteConnection(Database, SQLiteOpenFlags.ReadWrite);
-        c.Execute(sql, args);
-    }
+    private void Run(string sql, params object?[] args) => harness.Execute(sql, args);
 }

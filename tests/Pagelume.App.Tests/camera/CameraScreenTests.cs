@@ -105,4 +105,19 @@ public sealed class CameraScreenTests
         h.OpenCamera();
         Assert.False(h.Manager.infoImagePanel!.ActiveSelf);
     }
+
+    [Theory]
+    [InlineData("9")]
+    [InlineData("/no/such/folder/pages.mp4")]
+    public void A_camera_that_does_not_open_gives_way_to_the_virtual_page_camera(string source)
+    {
+        using var h = new CameraHarness("-1", startPage: 0);
+        screens.camera.CameraSettings.Source = source;
+        h.OpenCamera();
+
+        Assert.NotNull(h.Session.VirtualCamera);
+        Assert.Equal(CameraBook.UnitIds.Length, h.Session.VirtualCamera!.PageCount);
+        Assert.Contains(h.Host.LogLines, l => l == "Camera '" + source + "' could not be opened, using the virtual page camera");
+        Assert.Equal(screens.camera.CameraSceneLayout.FallbackHint, h.Host.Find("txtWarning").GetComponent<Engine.UI.Text>()!.Content);
+    }
 }

@@ -3,6 +3,7 @@ using Pagelume.App.content;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
+using Pagelume.Engine.UI;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Geometry;
@@ -24,6 +25,7 @@ public sealed class ArSession : Behaviour
     public BackgroundPicture? background;
     public MainCamera? arCamera;
     public ArWorldAnchor? worldAnchor;
+    public Text? warningText;
 
     private ICameraSource? source;
     private byte[]? frame;
@@ -52,6 +54,11 @@ public sealed class ArSession : Behaviour
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
         {
+            if (!string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && warningText is not null)
+            {
+                warningText.Content = CameraSceneLayout.FallbackHint;
+            }
+
             intrinsics = virtualCamera.Camera.Intrinsics;
             restPose = virtualCamera.HeldPose;
             virtualCamera.Show(CameraSettings.StartPage - 1);

@@ -144,19 +144,26 @@ public static class CameraSceneLayout
     {
         var panel = Ui.Image(canvas, "WarningPanel_", new Color32(255, 255, 255, 235));
         panel.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, NavigationHeight + 30), new(-80, 220));
-        var text = Ui.Text(panel.SceneObject, "txtWarning", WarningText(), 40, Ink, TextAlignment.MiddleLeft);
+        var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, 40, Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(36, 16, 220, 16);
         manager.WarningPanel_ = panel.SceneObject;
+        manager.GetComponent<ArSession>()!.warningText = text;
 
         var close = Ui.Button(panel.SceneObject, "btnWarning_", "OK", pagelumeConstants.UI_COLOR, 48, Color32.White);
         close.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(160, 120));
         manager.btnWarning_ = close;
     }
 
-    private static string WarningText() =>
-        string.Equals(CameraSettings.Source, CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase)
-            ? "No webcam in use: you see a printed page of the book. Page Up/Down or 1-9 turn pages, the mouse tilts the book (hold the right button for more). Tap a word picture to hear it."
-            : "Hold a printed page of the book in front of the camera, then tap a word picture to hear it.";
+    /// <summary>The warning panel's text with the virtual page camera.</summary>
+    public const string VirtualCameraHint = "No webcam in use: you see a printed page of the book. Page Up/Down or 1-9 turn pages, the mouse tilts the book (hold the right button for more). Tap a word picture to hear it.";
+
+    /// <summary>The warning panel's text with a webcam or a file.</summary>
+    public const string WebcamHint = "Hold a printed page of the book in front of the camera, then tap a word picture to hear it.";
+
+    /// <summary>The warning panel's text when the webcam asked for did not open.</summary>
+    public const string FallbackHint = "The webcam could not be opened, so you see a printed page of the book instead. Page Up/Down or 1-9 turn pages, the mouse tilts the book.";
+
+    private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
 
     private static void BuildLoading(SceneObject canvas, cameraManager manager)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.content;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
@@ -59,7 +60,7 @@ public static class GuideChrome
     public static (SceneObject Panel, Text Text) MessagePanel(SceneObject canvas)
     {
         var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
-        var box = Ui.Image(panel.SceneObject, "MessageBox", GuideLook.Accent);
+        var box = Ui.Image(panel.SceneObject, "MessageBox", pagelumeConstants.UI_COLOR);
         box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
         var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Color32.White, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);

@@ -92,6 +92,8 @@ public sealed class Stage
     /// <summary>Loads <paramref name="name"/> in place of every open screen right now (start-up and tests).</summary>
     public Screen LoadScreenNow(string name)
     {
+        // Objects made while building belong to this stage, whichever thread calls.
+        Current = this;
         UnloadAll();
         var screen = new Screen(name);
         var steps = Registry.Get(name)(screen).GetEnumerator();

@@ -18,7 +18,7 @@ namespace Pagelume.App.screens.camera;
 public sealed class ArSession : Behaviour
 {
     /// <summary>Tilt the plain mouse movement gives at the window's edge; a right-button drag tilts up to <see cref="DragTiltDegrees"/>.</summary>
-    public const double HoverTiltDegrees = 12;
+    public const double HoverTiltDegrees = 8;
 
     public const double DragTiltDegrees = 60;
 
@@ -66,6 +66,13 @@ public sealed class ArSession : Behaviour
 
         Engine = TrackerEngine.Create(source, intrinsics, CameraSettings.Recognition);
         worldAnchor?.Attach(Engine);
+
+        // The camera picture shows from the start, also for a book whose targets are missing; the
+        // datasets' own stops and starts decide what is recognised.
+        if (Engine.GetImageTracker()?.Start() != true)
+        {
+            DebugLog.Write("Camera picture could not be started: " + source.Description);
+        }
         if (arCamera is not null)
         {
             arCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));

@@ -1,8 +1,14 @@
 using System.Globalization;
 using Pagelume.Bench.Catalogue;
 
-// Usage: merge [rounds] | download [rounds] | all [rounds]
+// Usage: merge [rounds] | download [rounds] | all [rounds] | shots [folder]
 var what = args.Length > 0 ? args[0] : "all";
+if (what == "shots")
+{
+    await Screenshots.RunAsync(args.Length > 1 ? args[1] : "/tmp/shots");
+    return;
+}
+
 var rounds = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : 5;
 if (what is "merge" or "all")
 {

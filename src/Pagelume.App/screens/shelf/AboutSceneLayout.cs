@@ -52,15 +52,15 @@ public static class AboutSceneLayout
         manager.topHeader = header;
         var h = header.SceneObject;
 
-        var frame = Ui.Image(h, "bookIconFrame", Color32.White);
+        var frame = Ui.Image(h, "bookIconFrame", new Color32(255, 255, 255, 230));
         frame.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
         frame.RaycastTarget = false;
         var iconBack = Ui.Image(frame.SceneObject, "bookIconBackground", Color32.White);
         iconBack.RectTransform!.Stretch(8, 8, 8, 8);
         iconBack.RaycastTarget = false;
         manager.bookIconBackground = iconBack;
-        var icon = Ui.Image(iconBack.SceneObject, "bookIcon", Color32.White, TabIcons.Shelf(true));
-        icon.RectTransform!.Stretch(14, 14, 14, 14);
+        var icon = Ui.Image(iconBack.SceneObject, "bookIcon", Color32.White, TabIcons.Shelf(false));
+        icon.RectTransform!.Stretch(10, 10, 10, 10);
         icon.RaycastTarget = false;
 
         var title = Ui.Text(h, "txtTitle", pagelumeMessages.TITLE_APP, 76, Color32.White, TextAlignment.LowerLeft);
@@ -76,28 +76,32 @@ public static class AboutSceneLayout
 
     private static void BuildShelf(SceneObject canvas, aboutPageManagerScript manager)
     {
-        var heading = Ui.Text(canvas, "txtShelfHeading", "Books", 52, Color32.White, TextAlignment.LowerLeft);
+        // Heading, hint and the row as one group, centred between the language bar and the navigation bar.
+        var rowHeight = CellHeight * CellScale;
+        var groupHeight = 200 + rowHeight + 60;
+        var free = Reference.Y - HeaderHeight - LogoBarHeight - NavBarHeight;
+        var top = HeaderHeight + LogoBarHeight + Math.Max(30, (free - groupHeight) / 2);
+
+        var heading = Ui.Text(canvas, "txtShelfHeading", "Books", 56, Color32.White, TextAlignment.LowerLeft);
         heading.Wrap = false;
-        heading.RectTransform!.TopStretch(90, HeaderHeight + LogoBarHeight + 40);
-        heading.RectTransform.AnchoredPosition += new Vector2(40, 0);
+        heading.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
         var hint = Ui.Text(canvas, "txtShelfHint", "Tap a cover to choose a book, then its button to download it or open the camera.", 30, TabLabel);
-        hint.RectTransform!.TopStretch(90, HeaderHeight + LogoBarHeight + 140);
-        hint.RectTransform.SizeDelta = new Vector2(-80, 90);
-        hint.RectTransform.AnchoredPosition += new Vector2(40, 0);
+        hint.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 96), new(-96, 90));
 
-        var rowTop = HeaderHeight + LogoBarHeight + 250;
-        var board = Ui.Image(canvas, "ShelfBoard", Board);
-        board.RectTransform!.TopStretch(26, rowTop + (CellHeight * CellScale) - 56);
-        board.RaycastTarget = false;
+        var rowTop = top + 200;
+        var band = Ui.Image(canvas, "ShelfBand", Shelf);
+        band.RectTransform!.TopStretch(rowHeight + 60, rowTop - 24);
+        band.RaycastTarget = false;
 
-        var list = Ui.ScrollView(canvas, "BookScrollView", vertical: false, handleColor: TabIdle, barThickness: 10);
-        list.GetComponent<RectTransform>()!.TopStretch((CellHeight * CellScale) + 30, rowTop);
+        var list = Ui.ScrollView(canvas, "BookScrollView", vertical: false, handleColor: new Color32(170, 164, 176, 120), barThickness: 8);
+        list.GetComponent<RectTransform>()!.TopStretch(rowHeight + 24, rowTop);
         var content = list.Content!;
         content.Place(new(0, 1), new(0, 1), new(0, 1), Vector2.Zero, new(0, 0));
         content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
         content.SceneObject.Name = "scrollViewCOntent";
+
         // A little room at the row's left: the list starts at anchored position (0, 0).
-        list.Viewport!.Stretch(20, 0, 0, 10);
+        list.Viewport!.Stretch(16, 0, 0, 12);
         manager.scrollViewCOntent = content.SceneObject;
     }
 
@@ -122,23 +126,36 @@ public static class AboutSceneLayout
         Wide(plate.RectTransform!, PlateTop, PlateHeight);
         plate.RectTransform!.Width = CoverHeight * 1.1f / WideScale;
         plate.RaycastTarget = false;
-        var name = Ui.Text(plate.SceneObject, "Text", "", 8.5f, Color32.White, TextAlignment.MiddleCenter);
-        // Undoes the plate's stretch so the name is not drawn wide; a fixed box centred on the plate.
-        name.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(CellWidth - 8, PlateHeight));
-        name.Transform.LocalScale = new Vector3(1 / WideScale, 1, 1);
+        var fit = Label(plate.SceneObject, 7.5f, new(CellWidth, PlateHeight), 1 / WideScale, wrap: true).SceneObject.AddComponent<PlateTextFit>();
+        fit.stretch = WideScale;
+        fit.maxFontSize = 7.5f;
+        fit.minFontSize = 4.5f;
 
-        var option = Ui.Button(c, ShelfCell.Option, "", pagelumeConstants.UI_COLOR_DARK, 9, Color32.White);
+        var option = Ui.Button(c, ShelfCell.Option, null, pagelumeConstants.UI_COLOR_DARK);
         option.RectTransform().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -OptionTop), new(OptionWidth, OptionHeight));
         option.SceneObject.AddComponent<ObjectID>();
-        if (ShelfCell.LabelOf(option.SceneObject) is { } label)
-        {
-            label.Wrap = false;
-        }
+        Label(option.SceneObject, 8.5f, new(OptionWidth - 4, OptionHeight), 1, wrap: false);
 
-        var update = Ui.Button(c, ShelfCell.Update, "Update", pagelumeConstants.UI_COLOR, 7, Color32.White);
-        update.RectTransform().Place(new(1, 1), new(1, 1), new(1, 1), new(-1, -2), new(34, 13));
+        var update = Ui.Button(c, ShelfCell.Update, null, pagelumeConstants.UI_COLOR);
+        update.RectTransform().Place(new(1, 1), new(1, 1), new(1, 1), new(-2, -1), new(30, 11));
+        Label(update.SceneObject, 6.5f, new(30, 11), 1, wrap: false).Content = "Update";
         update.SceneObject.SetActive(false);
         return c;
+    }
+
+    // A centred label called "Text" with a darker copy just behind it.
+    private static Text Label(SceneObject parent, float fontSize, Vector2 size, float xScale, bool wrap)
+    {
+        var shadow = Ui.Text(parent, "TextShadow", "", fontSize, Shadow, TextAlignment.MiddleCenter);
+        shadow.RectTransform!.At(new(0.5f, 0.5f), new(0.35f, -0.35f), size);
+        shadow.Transform.LocalScale = new Vector3(xScale, 1, 1);
+        shadow.Wrap = wrap;
+        var label = Ui.Text(parent, ShelfCell.Label, "", fontSize, Color32.White, TextAlignment.MiddleCenter);
+        label.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, size);
+        label.Transform.LocalScale = new Vector3(xScale, 1, 1);
+        label.Wrap = wrap;
+        shadow.SceneObject.AddComponent<TextShadow>().source = label;
+        return label;
     }
 
     // Cover, highlight and name plate are 2.55 times wider per unit than tall: the shelf sizes their
@@ -184,11 +201,13 @@ public static class AboutSceneLayout
         manager.loadingText = text;
 
         var loader = Ui.Node("contentLoaderPanel", box.SceneObject);
-        loader.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 60), new(-100, 26));
+        loader.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 56), new(-100, 34));
         var track = loader.SceneObject.AddComponent<Image>();
         track.Color = Track;
-        var bar = Ui.Image(loader.SceneObject, "contentLoadingProgress", Color32.White);
-        bar.RectTransform!.Stretch();
+
+        // The service paints the bar in the accent colour, the colour of the box too: it runs on a light track.
+        var bar = Ui.Image(loader.SceneObject, "contentLoadingProgress", pagelumeConstants.UI_COLOR);
+        bar.RectTransform!.Stretch(5, 5, 5, 5);
         bar.FillAmount = 0;
         loader.SceneObject.SetActive(false);
         service.contentLoaderPanel = loader.SceneObject;

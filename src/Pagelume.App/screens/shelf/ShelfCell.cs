@@ -24,6 +24,13 @@ public static class ShelfCell
     /// <summary>The fixed colour of the option button of the book that is selected when the shelf is built.</summary>
     public static readonly Color32 SelectedAtBuild = new(255, 195, 0, 255);
 
-    /// <summary>The label among the children of <paramref name="o"/>.</summary>
-    public static Text? LabelOf(SceneObject? o) => o?.GetComponentsInChildren<Text>(includeInactive: true).FirstOrDefault();
+    /// <summary>The name of a button's or plate's label.</summary>
+    public const string Label = "Text";
+
+    /// <summary>The label among the children of <paramref name="o"/>: the one called "Text", else the first (a shadow is not it).</summary>
+    public static Text? LabelOf(SceneObject? o)
+    {
+        var texts = o?.GetComponentsInChildren<Text>(includeInactive: true);
+        return texts?.FirstOrDefault(t => t.SceneObject.Name == Label) ?? texts?.FirstOrDefault();
+    }
 }

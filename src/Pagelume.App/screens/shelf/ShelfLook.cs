@@ -14,21 +14,23 @@ public static class ShelfLook
     public const float NavBarHeight = 150;
 
     /// <summary>Canvas units per cell unit: the cells are 100 units apart.</summary>
-    public const float CellScale = 2.6f;
+    public const float CellScale = 4f;
 
     /// <summary>The cover, highlight and name plate are drawn this much wider than tall per unit, so the sizing factor 2.55 keeps a cover's own shape.</summary>
     public const float WideScale = 2.55f;
 
+    // In cell units. A cover 68 high is at most 91 wide for a 4:3 landscape cover, so cells 100
+    // apart never overlap; a portrait cover is 51 wide.
     public const float CellWidth = 96;
-    public const float CellHeight = 168;
-    public const float HighlightHeight = 106;
-    public const float CoverHeight = 96;
-    public const float CoverTop = 7;
-    public const float PlateHeight = 22;
-    public const float PlateTop = 108;
-    public const float OptionTop = 136;
-    public const float OptionHeight = 22;
-    public const float OptionWidth = 88;
+    public const float CellHeight = 126;
+    public const float HighlightHeight = 76;
+    public const float CoverHeight = 68;
+    public const float CoverTop = 4;
+    public const float PlateHeight = 17;
+    public const float PlateTop = 78;
+    public const float OptionTop = 101;
+    public const float OptionHeight = 19;
+    public const float OptionWidth = 86;
 
     public static readonly Color32 Ground = new(30, 27, 34);
     public static readonly Color32 Shelf = new(50, 45, 56);
@@ -40,5 +42,6 @@ public static class ShelfLook
     public static readonly Color32 Ink = new(48, 36, 42);
     public static readonly Color32 Subtext = new(226, 221, 230);
     public static readonly Color32 Dim = new(0, 0, 0, 160);
-    public static readonly Color32 Track = new(255, 255, 255, 60);
+    public static readonly Color32 Track = new(255, 255, 255, 235);
+    public static readonly Color32 Shadow = new(40, 28, 34, 150);
 }

@@ -1,0 +1,145 @@
+using Pagelume.App.content;
+using Pagelume.App.screens.camera;
+using Pagelume.App.Tests.Harness;
+using Pagelume.CatalogueServer;
+using Pagelume.Engine.Hosting;
+using Pagelume.Tracking;
+using SQLite;
+
+namespace Pagelume.EndToEnd.Tests.Harness;
+
+/// <summary>
+/// Everything a run of the app needs apart from its host: a temp folder with a fresh device (data
+/// folder, stored settings, recording audio), the app's own starter assets, a copy of the sample
+/// catalogue served by the real catalogue server on loopback, and the app pointed at it. The app's
+/// static state is reset when it starts and when it ends.
+/// </summary>
+public sealed class AppSetup : IAsyncDisposable
+{
+    private AppSetup(string root, SampleCatalogue catalogue, CatalogueServerHost server)
+    {
+        Root = root;
+        Catalogue = catalogue;
+        Server = server;
+        Services = HeadlessServices.Create(Path.Combine(root, "device"));
+        CopyStarterAssets(Services.Paths.AssetsPath);
+
+        AppConfig.Reset();
+        AppConfig.CatalogueBaseAddress = server.BaseAddress.ToString().TrimEnd('/');
+        AppConfig.ProbeTimeoutSeconds = 2;
+        AppState.Reset();
+
+        // The virtual page camera films the selected book's pages; a fixed seed gives the same desk each run.
+        CameraSettings.Reset();
+        CameraSettings.Seed = 3;
+    }
+
+    /// <summary>The temp folder everything lives in.</summary>
+    public string Root { get; }
+
+    /// <summary>The catalogue the server serves.</summary>
+    public SampleCatalogue Catalogue { get; }
+
+    public CatalogueServerHost Server { get; }
+
+    /// <summary>Paths, stored settings and the recording audio output of the device.</summary>
+    public HeadlessServices Services { get; }
+
+    /// <summary>The content root: the persistent data folder on this (device) platform.</summary>
+    public string ContentRoot => ContentFiles.ContentRoot;
+
+    /// <summary>The local database file.</summary>
+    public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
+
+    /// <summary>
+    /// The port the program serves the sample catalogue on: the starter database's rows of the books
+    /// it only lists name it, and a book's row keeps those addresses until the book is downloaded.
+    /// </summary>
+    public const int SampleCataloguePort = 5080;
+
+    /// <summary>How long a run waits for another run (another test process) to give the port back.</summary>
+    public static readonly TimeSpan PortWait = TimeSpan.FromMinutes(3);
+
+    /// <summary>Starts the catalogue server over a fresh copy of the sample catalogue and sets the device up.</summary>
+    public static async Task<AppSetup> StartAsync()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "pagelume-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        var catalogue = SampleCatalogue.CopyTo(Path.Combine(root, "catalogue"));
+        var server = await ServeOnSamplePortAsync(catalogue.Directory);
+        try
+        {
+            return new AppSetup(root, catalogue, server);
+        }
+        catch
+        {
+            await server.StopAsync();
+            throw;
+        }
+    }
+
+    // The port is held by one run at a time; a run of another test project may have it for a while.
+    private static async Task<CatalogueServerHost> ServeOnSamplePortAsync(string directory)
+    {
+        var deadline = DateTime.UtcNow + PortWait;
+        while (true)
+        {
+            try
+            {
+                return await CatalogueServerHost.StartAsync(directory, SampleCataloguePort);
+            }
+            catch (IOException) when (DateTime.UtcNow < deadline)
+            {
+                await Task.Delay(500);
+            }
+        }
+    }
+
+    /// <summary>Rows of a query on the local database.</summary>
+    public List<T> Query<T>(string sql, params object?[] args)
+        where T : new()
+    {
+        using var c = new SQLiteConnection(Database, SQLiteOpenFlags.ReadOnly);
+        return c.Query<T>(sql, args);
+    }
+
+    /// <inheritdoc />
+    public async ValueTask DisposeAsync()
+    {
+        TrackerEngine.Instance?.Dispose();
+        await Server.StopAsync();
+        CameraSettings.Reset();
+        AppConfig.Reset();
+        AppState.Reset();
+
+        // Pooled SQLite handles go with their finalisers; the folder can go after.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // The starter database and archive as the app package carries them (copied beside the tests by the App project).
+    private static void CopyStarterAssets(string assetsFolder)
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "assets");
+        var database = Path.Combine(from, pagelumeConstants.DATABASE_AR);
+        if (!File.Exists(database))
+        {
+            throw new InvalidOperationException("The app's starter assets are not beside the tests: " + from);
+        }
+
+        Directory.CreateDirectory(assetsFolder);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(assetsFolder, Path.GetFileName(file)), overwrite: true);
+        }
+    }
+}

@@ -53,11 +53,16 @@ public static class Program
         UiLayer.Attach(host);
         Say("phase install");
         host.Stage.LoadScreenNow(AppScreens.Loader);
-        Run(host, () => Shelf(host) is not null, "the shelf");
+        Run(host, () => host.Stage.Screens.Any(s => s.Name == pagelumeConstants.SCENE_ABOUT && s.IsActivated) && Shelf(host) is not null, "the shelf");
 
         var shelf = Shelf(host)!;
+        host.Step();
         Say("phase fill");
         Run(host, () => Idle(shelf) && shelf.Cells.Any(), "the book list");
+
+        // A first fill fetches the covers one second after it has stored the list.
+        host.Advance(1.5);
+        Run(host, () => Idle(shelf), "the covers");
 
         if (!IsDownloaded(bookId))
         {

@@ -16,7 +16,7 @@ public static class RepoPaths
     {
         get
         {
-            var configuration = new DirectoryInfo(AppContext.BaseDirectory).Parent?.Parent?.Name ?? "Debug";
+            var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent?.Name ?? "Debug";
             var path = Path.Combine(Root, "tests", "Pagelume.Reliability.CrashRunner", "bin", configuration, "net10.0", "Pagelume.Reliability.CrashRunner.dll");
             return File.Exists(path) ? path : throw new FileNotFoundException("crash runner not built", path);
         }

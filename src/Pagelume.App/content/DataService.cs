@@ -32,8 +32,11 @@ public sealed partial class DataService : IDisposable
         if (!File.Exists(dbPath))
         {
             Directory.CreateDirectory(root);
-            CopyDatabase(dbPath, DatabaseName);
+
+            // The archive first: the database on disk is what says the installation is done, so a
+            // start cut off mid-extraction installs again instead of trusting half the content.
             CopyARAssets(StarterArchiveName);
+            CopyDatabase(dbPath, DatabaseName);
             pagelumeConstants.isAppStart = false;
             Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
         }
@@ -76,8 +79,8 @@ public sealed partial class DataService : IDisposable
         {
             // Closed before the copy so that the reopened connection reads the replaced file.
             existing?.Dispose();
-            CopyDatabase(dbPath, DatabaseName);
             CopyARAssets(StarterArchiveName);
+            CopyDatabase(dbPath, DatabaseName);
             _connection = Open(dbPath);
         }
 

@@ -18,18 +18,24 @@ internal static class JitterBench
 
     public static void Run(int framesPerBlock, int blocks, TextWriter report)
     {
-        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jitter: {blocks} blocks of {framesPerBlock} camera pictures per setting and pose, 6 word buttons, noise σ 3, blur σ 0.8"));
-        report.WriteLine("| tracker corner smoothing | pose | camera smoothing on: RMS px | off: RMS px | ratio on/off | mean error to true centre px (on) |");
-        report.WriteLine("|---|---|---|---|---|---|");
-        foreach (var trackerSmoothing in new[] { true, false })
-        {
-            RunOne(framesPerBlock, blocks, trackerSmoothing, report);
-        }
+        report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"jitter: {blocks} blocks of {framesPerBlock} camera pictures per setting and pose, 6 word buttons"));
+        report.WriteLine("| tracker corner smoothing | frames | pose | camera smoothing on: RMS px | off: RMS px | ratio on/off | mean error to true centre px (on) |");
+        report.WriteLine("|---|---|---|---|---|---|---|");
+        RunOne(framesPerBlock, blocks, trackerSmoothing: true, flicker: false, report);
+        RunOne(framesPerBlock, blocks, trackerSmoothing: false, flicker: false, report);
+        RunOne(framesPerBlock, blocks, trackerSmoothing: true, flicker: true, report);
     }
 
-    private static void RunOne(int framesPerBlock, int blocks, bool trackerSmoothing, TextWriter report)
+    private static void RunOne(int framesPerBlock, int blocks, bool trackerSmoothing, bool flicker, TextWriter report)
     {
         using var screen = new BenchScreen(seed: 12, noise: 3, blur: 0.8, new Pagelume.Tracking.Recognition.RecognitionSettings { Smoothing = trackerSmoothing });
+        if (flicker)
+        {
+            // A poor webcam: heavier noise and blur, and its exposure wavering by up to 6% from frame to frame.
+            screen.Virtual.Camera.ConditionScript = frame =>
+                new Pagelume.Tracking.Cameras.ImagingConditions(1.2, 6, 0.94 + (0.12 * ((frame * 2654435761L) % 1000 / 1000.0)), 0);
+        }
+
         var timeout = TimeSpan.FromSeconds(20);
         const int position = 1;
         var page = screen.Virtual.Pages.Pages[position - 1].Image;
@@ -74,7 +80,7 @@ internal static class JitterBench
             screen.Smoothing.Enabled = true;
             var name = string.Create(CultureInfo.InvariantCulture, $"tilt {pose.TiltDegrees:0}°, {(pose == poses[2] ? 30 : 35)}% of view");
             var ratio = off.Average() > 0 ? (on.Average() / off.Average()).ToString("0.00", CultureInfo.InvariantCulture) : "-";
-            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {(trackerSmoothing ? "on" : "off")} | {name} | {on.Average():0.0000} | {off.Average():0.0000} | {ratio} | {error.Average():0.00} |"));
+            report.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {(trackerSmoothing ? "on" : "off")} | {(flicker ? "noise σ 6, blur σ 1.2, exposure ±6%" : "noise σ 3, blur σ 0.8")} | {name} | {on.Average():0.0000} | {off.Average():0.0000} | {ratio} | {error.Average():0.00} |"));
         }
     }
 

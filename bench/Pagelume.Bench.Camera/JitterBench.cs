@@ -84,6 +84,20 @@ internal static class JitterBench
         }
     }
 
+    // The image of a rectangle's centre under perspective: where the diagonals of its image cross.
+    private static Vector2 ProjectedCentre(OpenCvSharp.Point2d[] c)
+    {
+        double x1 = c[0].X, y1 = c[0].Y, x2 = c[2].X, y2 = c[2].Y, x3 = c[1].X, y3 = c[1].Y, x4 = c[3].X, y4 = c[3].Y;
+        var d = ((x1 - x2) * (y3 - y4)) - ((y1 - y2) * (x3 - x4));
+        if (Math.Abs(d) < 1e-9)
+        {
+            return new Vector2((float)c.Average(q => q.X), (float)c.Average(q => q.Y));
+        }
+
+        var t = (((x1 - x3) * (y3 - y4)) - ((y1 - y3) * (x3 - x4))) / d;
+        return new Vector2((float)(x1 + (t * (x2 - x1))), (float)(y1 + (t * (y2 - y1))));
+    }
+
     // RMS over buttons and frames of the distance from each button's mean position; mean distance from the truth.
     private static (double Rms, double Error) Measure(BenchScreen screen, int position, int frames, TimeSpan timeout)
     {
@@ -107,8 +121,7 @@ internal static class JitterBench
                 var region = pageTargets.ToList().IndexOf(names[i]);
                 if (region >= 0 && truth.Count > position - 1 && truth[position - 1].Shown)
                 {
-                    var c = truth[position - 1].Regions[region];
-                    var centre = new Vector2((float)c.Average(q => q.X), (float)c.Average(q => q.Y));
+                    var centre = ProjectedCentre(truth[position - 1].Regions[region]);
                     errors.Add(Vector2.Distance(centre, p));
                 }
             }

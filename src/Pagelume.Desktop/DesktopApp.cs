@@ -92,6 +92,7 @@ public static class DesktopApp
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
+        var ready = new ShelfReadyLog();
         var end = options.QuitAfter > 0 ? options.QuitAfter : double.PositiveInfinity;
         while (!host.CloseRequested && clock.Now < end)
         {
@@ -103,6 +104,8 @@ public static class DesktopApp
             {
                 host.RunFrame();
             }
+
+            ready.AfterFrame(host.Stage);
         }
 
         return 0;
@@ -120,10 +123,12 @@ public static class DesktopApp
             e.Cancel = true;
             stop.Set();
         };
+        var ready = new ShelfReadyLog();
         while (!stop.IsSet && clock.Now < end)
         {
             var start = clock.Now;
             host.RunFrame();
+            ready.AfterFrame(host.Stage);
             var spare = (1.0 / 60) - (clock.Now - start);
             if (spare > 0)
             {

@@ -8,6 +8,13 @@ namespace Pagelume.App.catalogue;
 public sealed partial class webServiceScript
 {
     private readonly Dictionary<string, string> detailFailures = new(StringComparer.Ordinal);
+    private readonly List<string> detailsRunning = [];
+
+    /// <summary>
+    /// Whether a details sync of <paramref name="bookId"/> is still running. The shared busy flag
+    /// clears when any sync ends, also while another book's is still out.
+    /// </summary>
+    public bool IsFetchingDetails(string? bookId) => bookId is not null && detailsRunning.Contains(bookId);
 
     /// <summary>Starts fetching and storing the units and words of <paramref name="downloadBookId"/>.</summary>
     public void getAllDataOfBook(string downloadBookId, bool isUpdate)
@@ -38,6 +45,7 @@ public sealed partial class webServiceScript
         DebugLog.Write("getAllBooksDataFromService");
         pagelumeConstants.isCurrentlyUpdatingData = true;
         detailFailures.Remove(bookId);
+        detailsRunning.Add(bookId);
         var address = CatalogueRequests.DetailsAddress(bookId);
         DebugLog.Write("bookDetailsModifiedAPI:" + address);
         var req = CatalogueRequests.Api(address);
@@ -64,6 +72,7 @@ public sealed partial class webServiceScript
         }
 
         pagelumeConstants.isCurrentlyUpdatingData = false;
+        detailsRunning.Remove(bookId);
         if (failure is not null)
         {
             detailFailures[bookId] = CatalogueMessages.DetailsFailed(failure);

@@ -81,6 +81,7 @@ public sealed class BookListSyncTests : IDisposable
         { "not JSON", () => new FaultRule { Kind = CatalogueServer.RequestKind.BookList, Body = FaultBodies.NotJson } },
         { "cut answer", () => new FaultRule { Kind = CatalogueServer.RequestKind.BookList, TruncateAfterBytes = 40 } },
         { "members missing", () => new FaultRule { Kind = CatalogueServer.RequestKind.BookList, Body = FaultBodies.BookListMissingMembers } },
+        { "larger than its limit", () => new FaultRule { Kind = CatalogueServer.RequestKind.BookList, Body = FaultBodies.HugeBookList(CatalogueJson.MaxAnswerBytes + 4096) } },
     };
 
     [Theory]

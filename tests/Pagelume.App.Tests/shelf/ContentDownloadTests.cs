@@ -153,4 +153,28 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.Equal(CatalogueMessages.FilesFailed(1), app.Message());
         Assert.Contains(app.Log, l => l.StartsWith("Download Error:", StringComparison.Ordinal) && l.EndsWith("w1_1.mp3", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public async Task A_download_waits_for_its_own_details_when_another_books_sync_ends_first()
+    {
+        catalogue.AddBook("2", "Kai", units: 2, wordsPerUnit: 1);
+        catalogue.AddBook("9", "Hou", units: 1, wordsPerUnit: 1);
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory,
+            starterBooks: c => StarterAssets.AddBook(c, "2", "Kai"));
+
+        // The new book's details (asked by the check for updates) answer first, the tapped book's later.
+        app.Faults.Add(new FaultRule { Kind = RequestKind.BookDetails, DelayMs = 300, MaxHits = 1 });
+        app.Faults.Add(new FaultRule { Kind = RequestKind.BookDetails, DelayMs = 1500 });
+        app.Open(pagelumeConstants.SCENE_ABOUT);
+        app.WaitFor(() => app.Service().IsFetchingDetails("9"), "the new book's details to be asked for");
+        app.TapOption("2");
+        app.WaitFor(() => !app.Service().IsFetchingDetails("9"), "the new book's details");
+        Assert.False(pagelumeConstants.isCurrentlyUpdatingData);
+        app.Settle();
+
+        Assert.Equal("1", app.Row("2").isDownloadedAllData);
+        Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Unit2_2.dat")));
+        Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Pagelume_2", "w2_1.mp3")));
+    }
 }

@@ -55,7 +55,8 @@ public sealed partial class aboutPageManagerScript
         loadingPanelObj?.SetActive(true);
         var service = Service;
         service?.getAllDataOfBook(id, isUpdate);
-        while (isCurrentlyUpdatingData)
+        // Also waits for this book's own details when another book's sync cleared the shared flag first.
+        while (isCurrentlyUpdatingData || (service?.IsFetchingDetails(id) ?? false))
         {
             yield return new WaitForSeconds(0.1);
         }

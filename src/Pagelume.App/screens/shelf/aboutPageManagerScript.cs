@@ -67,6 +67,11 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>Screen creation: placeholder cover, colours, saved selection and the shelf, navigation, screen sleep.</summary>
     protected override void OnCreate()
     {
+        // Every download and sync of an earlier shelf ended with it; counts it left would hold up the next job.
+        SELECTED_BOOK_DOWNLOADCOUNT = 0;
+        SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT = 0;
+        isCurrentlyUpdatingData = false;
+
         var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
         if (!Directory.Exists(coverFolder))
         {

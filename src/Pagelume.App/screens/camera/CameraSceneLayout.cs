@@ -97,12 +97,17 @@ public static class CameraSceneLayout
 
         var la = Ui.Text(h, "txtUnitLa", "", 64, Color32.White, TextAlignment.LowerLeft);
         la.Wrap = false;
-        la.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(240, 30), new(-560, 90));
+        la.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(240, 30), new(-610, 90));
+        la.SceneObject.AddComponent<HeaderTextFit>().text = la;
         manager.txtUnitLa = la;
 
         var english = Ui.Text(h, "txtUnitEngWord", "", 46, Ink, TextAlignment.UpperLeft);
         english.Wrap = false;
-        english.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(240, 20), new(-560, 70));
+        english.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(240, 20), new(-610, 70));
+        var fit = english.SceneObject.AddComponent<HeaderTextFit>();
+        fit.text = english;
+        fit.maxSize = 46;
+        fit.minSize = 24;
         manager.txtUnitEngWord = english;
 
         var previous = Ui.Button(h, "btnPrevious", "<", Color32.White, 84, pagelumeConstants.UI_COLOR);

@@ -116,6 +116,15 @@ internal static class Screenshots
                 Console.WriteLine(path + (WordsShown(host.Stage, page, sample) ? "" : " (word buttons not shown)"));
             }
 
+            // A unit switch under way: the loading indicator.
+            host.Stage.FindByName("btnNext")?.GetComponent<Engine.UI.Button>()?.Click();
+            for (var i = 0; i < 5; i++)
+            {
+                host.RunFrame();
+            }
+
+            host.TakeScreenshot(Path.Combine(folder, name + "-switching.png"));
+            Console.WriteLine(Path.Combine(folder, name + "-switching.png"));
             TrackerEngine.Instance?.Dispose();
         }
 

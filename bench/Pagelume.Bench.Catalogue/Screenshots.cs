@@ -27,7 +27,10 @@ public static class Screenshots
     {
         Directory.CreateDirectory(folder);
         var catalogueDir = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
-        var index = BuildCatalogue(catalogueDir);
+
+        // The sample books when the tree has them (copied, as the update step changes a version), else generated ones.
+        var index = SampleCatalogue() is { } sample ? CopyCatalogue(sample, catalogueDir) : BuildCatalogue(catalogueDir);
+        var ids = index["books"]!.AsArray().Select(b => (string)b!["id"]!).ToList();
         await using var server = await CatalogueServerHost.StartAsync(catalogueDir, 0);
         using var box = new Sandbox();
         var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
@@ -39,19 +42,19 @@ public static class Screenshots
         using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" });
 
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
-        Until(host, () => Shelf(host).Cells.Count() == Books.Length && Quiet(host));
+        Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
         Frames(host, 10);
         Shot(host, folder, "01-first-fill");
 
-        // Download book 1, then it reads "Enter Camera".
-        Shelf(host).UpdateDatabaseThenDownload("1", Cell(host, "1"), false);
+        // Download the first book, then it reads "Enter Camera".
+        Shelf(host).UpdateDatabaseThenDownload(ids[0], Cell(host, ids[0]), false);
         Until(host, () => pagelumeConstants.SELECTED_BOOK.isDownloadedAllData == "1" && Quiet(host));
         Frames(host, 10);
         Shot(host, folder, "02-selected-downloaded");
 
-        // Book 2 downloads slowly: one sound of its second unit holds the progress bar part-way.
-        server.Faults.Add(new FaultRule { Path = "/files/2/words/w2_*", DelayMs = 4000 });
-        Shelf(host).UpdateDatabaseThenDownload("2", Cell(host, "2"), false);
+        // The second book downloads slowly: some sounds hold the progress bar part-way.
+        server.Faults.Add(new FaultRule { Path = "/files/" + ids[1] + "/**.mp3", DelayMs = 4000, Probability = 0.5 });
+        Shelf(host).UpdateDatabaseThenDownload(ids[1], Cell(host, ids[1]), false);
         Until(host, () => Shelf(host).loadingText!.Content.StartsWith("Getting Bundle 1", StringComparison.Ordinal)
             && Shelf(host).Service!.contentLoadingProgress!.FillAmount > 0.3f);
         Frames(host, 3);
@@ -59,24 +62,53 @@ public static class Screenshots
         server.Faults.Clear();
         Until(host, () => pagelumeConstants.SELECTED_BOOK.isDownloadedAllData == "1" && Quiet(host));
 
-        // The server gets a newer book 1; the next visit of the shelf marks it.
+        // The server gets a newer first book; the next visit of the shelf marks it.
         var book1 = index["books"]!.AsArray()[0]!.AsObject();
-        book1["version"] = 2;
+        book1["version"] = BookVersionOf(book1) + 1;
         File.WriteAllText(Path.Combine(catalogueDir, "catalogue.json"), index.ToJsonString());
         File.SetLastWriteTimeUtc(Path.Combine(catalogueDir, "catalogue.json"), DateTime.UtcNow.AddSeconds(5));
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
-        Until(host, () => Shelf(host).Cells.Count() == Books.Length && Quiet(host));
+        Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
         Frames(host, 10);
         Shot(host, folder, "04-update-button");
 
         // No network: the shelf from the local catalogue and the message.
         AppConfig.ProbeUrl = "http://127.0.0.1:9/";
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
-        Until(host, () => Shelf(host).Cells.Count() == Books.Length && Quiet(host));
+        Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
         Frames(host, 10);
         Shot(host, folder, "05-no-network");
         host.Stage.LoadScreenNow(AppScreens.Loader);
         Directory.Delete(catalogueDir, recursive: true);
+    }
+
+    private static int BookVersionOf(JsonObject book) =>
+        int.Parse(book["version"]!.ToJsonString().Trim('"'), CultureInfo.InvariantCulture);
+
+    private static string? SampleCatalogue()
+    {
+        for (var d = AppContext.BaseDirectory; d is not null; d = Path.GetDirectoryName(d))
+        {
+            var candidate = Path.Combine(d, "samples", "catalogue");
+            if (File.Exists(Path.Combine(candidate, "catalogue.json")))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    private static JsonObject CopyCatalogue(string source, string dir)
+    {
+        foreach (var file in Directory.GetFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(dir, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+
+        return JsonNode.Parse(File.ReadAllText(Path.Combine(dir, "catalogue.json")))!.AsObject();
     }
 
     private static aboutPageManagerScript Shelf(RaylibWindowHost host) =>

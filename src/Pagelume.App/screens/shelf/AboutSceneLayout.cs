@@ -147,7 +147,7 @@ public static class AboutSceneLayout
     private static Text Label(SceneObject parent, float fontSize, Vector2 size, float xScale, bool wrap)
     {
         var shadow = Ui.Text(parent, "TextShadow", "", fontSize, Shadow, TextAlignment.MiddleCenter);
-        shadow.RectTransform!.At(new(0.5f, 0.5f), new(0.35f, -0.35f), size);
+        shadow.RectTransform!.At(new(0.5f, 0.5f), new(0.45f, -0.45f), size);
         shadow.Transform.LocalScale = new Vector3(xScale, 1, 1);
         shadow.Wrap = wrap;
         var label = Ui.Text(parent, ShelfCell.Label, "", fontSize, Color32.White, TextAlignment.MiddleCenter);

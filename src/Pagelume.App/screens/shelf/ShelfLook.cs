@@ -43,5 +43,5 @@ public static class ShelfLook
     public static readonly Color32 Subtext = new(226, 221, 230);
     public static readonly Color32 Dim = new(0, 0, 0, 160);
     public static readonly Color32 Track = new(255, 255, 255, 235);
-    public static readonly Color32 Shadow = new(40, 28, 34, 150);
+    public static readonly Color32 Shadow = new(40, 28, 34, 215);
 }

@@ -87,8 +87,14 @@ public sealed class AppSetup : IAsyncDisposable
             {
                 return await CatalogueServerHost.StartAsync(directory, SampleCataloguePort);
             }
-            catch (IOException) when (DateTime.UtcNow < deadline)
+            catch (IOException e)
             {
+                if (DateTime.UtcNow > deadline)
+                {
+                    throw new InvalidOperationException(
+                        "Port " + SampleCataloguePort + " stayed taken for " + PortWait + " (is the app or the catalogue server running?): " + e.Message, e);
+                }
+
                 await Task.Delay(500);
             }
         }

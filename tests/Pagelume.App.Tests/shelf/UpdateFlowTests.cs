@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
@@ -89,5 +90,38 @@ public sealed class UpdateFlowTests : IDisposable
 
         Assert.Equal("0", app.Row("2").isDownloadedAllData);
         Assert.False(app.Cell("2").UpdateShown());
+    }
+
+    [Fact]
+    public async Task An_update_whose_changed_file_fails_keeps_the_old_file_and_the_update_mark()
+    {
+        catalogue.AddBook("2", "Kai", units: 1, wordsPerUnit: 1);
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory);
+        app.OpenShelfAndSettle();
+        app.TapOption("2");
+        app.WaitFor(() => app.Row("2").isDownloadedAllData == "1", "the first download");
+        app.Settle();
+        var sound = Path.Combine(app.ContentRoot, "Pagelume_2", "w1_1.mp3");
+        var old = File.ReadAllBytes(sound);
+
+        var book = catalogue.Book("2");
+        book["version"] = 2;
+        book["words"]!.AsArray()[0]!["version"] = 2;
+        catalogue.Write();
+        pagelumeConstants.UNIT_UPDATE_IDS = [];
+        pagelumeConstants.WORD_UPDATE_IDS = [];
+        app.OpenShelfAndSettle();
+        app.Faults.Add(new FaultRule { Path = "/files/2/words/w1_1.mp3", StatusCode = 503 });
+
+        app.TapUpdate("2");
+        app.WaitFor(() => app.MessageShown(), "the end of the update");
+        app.Settle();
+
+        Assert.Equal(old, File.ReadAllBytes(sound));
+        Assert.Equal(CatalogueMessages.FilesFailed(1), app.Message());
+        Assert.Equal("1", app.Row("2").isNeedUpdate);
+        Assert.True(app.Cell("2").UpdateShown());
+        Assert.False(app.LoadingShown());
     }
 }

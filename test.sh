@@ -18,8 +18,19 @@ if [ "$build" -ne 0 ]; then
 fi
 
 xvfb-run -a -s "-screen 0 1280x1024x24" \
-  dotnet test Pagelume.sln -c Release --no-build -nologo "$@" 2>&1 | tee "$log"
+  dotnet test Pagelume.sln -c Release --no-build -nologo --filter "FullyQualifiedName!~Pagelume.Window.Tests" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
+
+# Each window test class gets its own process: opening a second GL window in one process after a
+# first one closed now and then crashes inside Mesa's GLX set-up.
+for cls in $(grep -rlE --include='*.cs' '\[(WindowFact|Fact|Theory)' tests/Pagelume.Window.Tests \
+    | xargs grep -hoE '^(namespace [A-Za-z0-9_.]+|public (sealed )?class [A-Za-z0-9_]+)' \
+    | awk '/^namespace/ {ns=$2; sub(";","",ns)} /class/ {print ns "." $NF}' | sort -u); do
+  xvfb-run -a -s "-screen 0 1280x1024x24" \
+    dotnet test tests/Pagelume.Window.Tests -c Release --no-build -nologo --filter "FullyQualifiedName~$cls." "$@" 2>&1 | tee -a "$log"
+  s=${PIPESTATUS[0]}
+  [ "$s" -ne 0 ] && status=$s
+done
 
 # One plain closing line for the whole run.
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')

@@ -65,17 +65,19 @@ internal static class MoreBenches
     {
         var seeds = Enumerable.Range(1000, 1000).ToArray();
         var sw0 = Stopwatch.StartNew();
-        var ds1000 = Scenes.Dataset(work, "pages1000", seeds);
+        // Ten datasets of a hundred pages, as ten books would come.
+        var ds1000 = Enumerable.Range(0, 10).Select(k => Scenes.Dataset(work, "pages1000_" + k, seeds.Skip(k * 100).Take(100))).ToList();
         double buildS = sw0.Elapsed.TotalSeconds;
-        var ds10 = Scenes.Dataset(work, "pages10", seeds.Take(10));
+        var ds10 = new List<DatasetContent> { Scenes.Dataset(work, "pages10", seeds.Take(10)) };
         var lines = new List<string> { "| active pages | median ms | 90th percentile ms | right first choice | index entries |", "|---|---|---|---|---|" };
         var medians = new List<double>();
         foreach (var (name, ds) in new[] { ("10", ds10), ("1000", ds1000) })
         {
             using var tracker = new PageTracker();
             var sw = Stopwatch.StartNew();
-            tracker.SetDatasets(new[] { ds });
+            tracker.SetDatasets(ds);
             double indexMs = sw.Elapsed.TotalMilliseconds;
+            DetectionBench.Warm(tracker);
             var rng = new Random(4242);
             var ms = new List<double>();
             int right = 0;
@@ -99,7 +101,7 @@ internal static class MoreBenches
             }
             medians.Add(DetectionBench.Median(ms));
             var sorted = ms.OrderBy(x => x).ToList();
-            lines.Add($"| {name} | {medians[^1]:F1} | {sorted[(int)(sorted.Count * 0.9)]:F1} | {100.0 * right / trials:F1}% | {ds.Pages.Sum(p => p.Features.Count):N0} (index built in {indexMs:F0} ms) |");
+            lines.Add($"| {name} | {medians[^1]:F1} | {sorted[(int)(sorted.Count * 0.9)]:F1} | {100.0 * right / trials:F1}% | {ds.Sum(d => d.Pages.Sum(p => p.Features.Count)):N0} (index and references prepared in {indexMs / 1000:F1} s) |");
             Console.Error.WriteLine(lines[^1]);
         }
         lines.Add($"");

@@ -16,6 +16,10 @@ void Section(string title, IEnumerable<string> lines)
     report.AddRange(lines);
     report.Add("");
 }
+if (mode == "why")
+{
+    Section("why", WhyBench.Run(work, trials, double.Parse(args[2], CultureInfo.InvariantCulture)));
+}
 if (mode is "detect" or "all")
 {
     Section($"Single-frame detection, 640×480, 10 pages ({trials} frames per tilt)", DetectionBench.Run(work, trials));

@@ -17,6 +17,12 @@ internal static class Tuning
         if (D("FAST") is { } t) { s = s with { FastThreshold = (int)t }; }
         if (D("VOTES") is { } v2) { s = s with { MinVotes = (int)v2 }; }
         if (D("INLIERS") is { } i) { s = s with { MinInliers = (int)i }; }
+        if (D("TREES") is { } tr) { s = s with { IndexTrees = (int)tr }; }
+        if (D("BRANCH") is { } br) { s = s with { IndexBranching = (int)br }; }
+        if (D("LEAF") is { } lf) { s = s with { IndexLeafSize = (int)lf }; }
+        if (D("RADIUS") is { } ra) { s = s with { DistinctRadius = (float)ra }; }
+        if (D("SEED") is { } se) { s = s with { MinSeedInliers = (int)se }; }
+        if (D("ALIGN") is { } al) { s = s with { DetectionAlignIterations = (int)al }; }
         return s;
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Pagelume.Tracking.Recognition;
 
@@ -11,12 +13,19 @@ namespace Pagelume.Tracking.Recognition;
 internal sealed class BinaryIndex
 {
     private const int W = PageFeatures.WordsPerDescriptor;
+
+    /// <summary>A nearest distance this small ends a search once every tree has been descended.</summary>
+    internal const int SureDistance = 24;
+
+    /// <summary>Siblings farther than this beyond the nearest child are not queued.</summary>
+    internal const int SiblingMargin = 12;
     private readonly ulong[] desc;
     private readonly int[] owner;
     private readonly float[] ex;
     private readonly float[] ey;
     private readonly List<Node> nodes = new();
     private readonly Node[] tree;
+    private readonly int[] roots;
     private readonly ulong[] centres;
     private readonly int branching;
     private readonly int leafSize;
@@ -30,7 +39,8 @@ internal sealed class BinaryIndex
     }
 
     /// <param name="pages">Features per page; an entry's owner is its page's position in this list.</param>
-    public BinaryIndex(IReadOnlyList<PageFeatures> pages, int branching = 16, int leafSize = 48, int seed = 12345)
+    /// <param name="trees">Independently clustered trees searched together: more trees, fewer missed neighbours.</param>
+    public BinaryIndex(IReadOnlyList<PageFeatures> pages, int trees = 1, int branching = 16, int leafSize = 48, int seed = 12345)
     {
         this.branching = branching;
         this.leafSize = leafSize;
@@ -49,35 +59,63 @@ internal sealed class BinaryIndex
             Array.Fill(srcOwner, p, at, f.Count);
             at += f.Count;
         }
-        var perm = new int[total];
-        for (int i = 0; i < total; i++)
-        {
-            perm[i] = i;
-        }
         var centreList = new List<ulong>();
-        var rng = new Random(seed);
-        nodes.Add(default);
-        centreList.AddRange(new ulong[W]);
+        var rootList = new List<int>();
         var scratch = new int[total];
-        BuildNode(0, 0, total, 0, perm, scratch, srcDesc, centreList, rng);
+        trees = Math.Max(1, trees);
+        // Each tree keeps its own copy of the entries in its leaf order, so every leaf is one
+        // contiguous run of memory: the search is bound by memory latency, not by arithmetic.
+        desc = new ulong[(long)total * trees * W];
+        owner = new int[total * trees];
+        ex = new float[total * trees];
+        ey = new float[total * trees];
+        for (int t = 0; t < trees; t++)
+        {
+            var perm = Identity(total);
+            int root = NewNode(centreList);
+            rootList.Add(root);
+            BuildNode(root, 0, total, 0, t * total, perm, scratch, srcDesc, centreList, new Random(seed + (7919 * t)));
+            for (int i = 0; i < total; i++)
+            {
+                int src = perm[i], dst = (t * total) + i;
+                Array.Copy(srcDesc, src * W, desc, (long)dst * W, W);
+                owner[dst] = srcOwner[src];
+                ex[dst] = srcX[src];
+                ey[dst] = srcY[src];
+            }
+        }
         centres = centreList.ToArray();
         tree = nodes.ToArray();
-        desc = new ulong[total * W];
-        owner = new int[total];
-        ex = new float[total];
-        ey = new float[total];
-        for (int i = 0; i < total; i++)
-        {
-            int s = perm[i];
-            Array.Copy(srcDesc, s * W, desc, i * W, W);
-            owner[i] = srcOwner[s];
-            ex[i] = srcX[s];
-            ey[i] = srcY[s];
-        }
+        roots = rootList.ToArray();
         Count = total;
     }
 
+    private static int[] Identity(int n)
+    {
+        var a = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            a[i] = i;
+        }
+        return a;
+    }
+
+    private int NewNode(List<ulong> centreList)
+    {
+        nodes.Add(default);
+        centreList.AddRange(new ulong[W]);
+        return nodes.Count - 1;
+    }
+
+    /// <summary>Distinct descriptors indexed (each tree holds them all).</summary>
     public int Count { get; }
+
+    /// <summary>Trees that fit in <paramref name="budgetBytes"/> for this many entries, at most <paramref name="wanted"/>.</summary>
+    public static int TreesWithin(long entries, int wanted, long budgetBytes)
+    {
+        long perTree = Math.Max(1, entries) * ((W * 8) + 12);
+        return (int)Math.Clamp(budgetBytes / perTree, 1, Math.Max(1, wanted));
+    }
 
     public int Owner(int entry) => owner[entry];
 
@@ -85,11 +123,12 @@ internal sealed class BinaryIndex
 
     public float Y(int entry) => ey[entry];
 
-    private void BuildNode(int nodeIndex, int start, int count, int depth, int[] perm, int[] scratch, ulong[] d, List<ulong> centreList, Random rng)
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void BuildNode(int nodeIndex, int start, int count, int depth, int baseOffset, int[] perm, int[] scratch, ulong[] d, List<ulong> centreList, Random rng)
     {
         if (count <= leafSize || depth >= 12)
         {
-            nodes[nodeIndex] = new Node { Start = start, Count = count };
+            nodes[nodeIndex] = new Node { Start = baseOffset + start, Count = count };
             return;
         }
         int k = branching;
@@ -115,7 +154,7 @@ internal sealed class BinaryIndex
         if (sizes.Max() == count)
         {
             // Every descriptor fell into one cluster (duplicates): stop here.
-            nodes[nodeIndex] = new Node { Start = start, Count = count };
+            nodes[nodeIndex] = new Node { Start = baseOffset + start, Count = count };
             return;
         }
         var offsets = new int[k];
@@ -144,7 +183,7 @@ internal sealed class BinaryIndex
             }
             children++;
         }
-        nodes[nodeIndex] = new Node { FirstChild = first, ChildCount = children, Start = start, Count = count };
+        nodes[nodeIndex] = new Node { FirstChild = first, ChildCount = children, Start = baseOffset + start, Count = count };
         int child = first;
         for (int j = 0; j < k; j++)
         {
@@ -152,12 +191,13 @@ internal sealed class BinaryIndex
             {
                 continue;
             }
-            BuildNode(child, start + offsets[j], sizes[j], depth + 1, perm, scratch, d, centreList, rng);
+            BuildNode(child, start + offsets[j], sizes[j], depth + 1, baseOffset, perm, scratch, d, centreList, rng);
             child++;
         }
     }
 
     /// <summary>k-means++ seeding then two rounds of bitwise majority, on a sample of the node.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static ulong[] ChooseCentres(int start, int count, int k, int[] perm, ulong[] d, Random rng)
     {
         int sampleSize = Math.Min(count, 1500);
@@ -262,44 +302,62 @@ internal sealed class BinaryIndex
     /// entries of another page or at least <paramref name="distinctRadius"/> working pixels away, since the
     /// oblique views store one page point several times.
     /// </summary>
-    public DescriptorMatch Query(ulong[] q, int qi, int maxLeaves, float distinctRadius, PriorityQueue<int, int> heap)
+    [SkipLocalsInit]
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public DescriptorMatch Query(ulong[] q, int qi, int maxLeaves, float distinctRadius, SearchHeap heap)
     {
         heap.Clear();
+        Span<int> childD = stackalloc int[256];
         int best = -1, bestD = int.MaxValue, secondD = int.MaxValue;
         float r2 = distinctRadius * distinctRadius;
         int leaves = 0;
-        int node = 0;
+        for (int r = 1; r < roots.Length; r++)
+        {
+            heap.Push(roots[r], 0);
+        }
+        int node = roots[0];
+        ulong q0 = q[qi], q1 = q[qi + 1], q2 = q[qi + 2], q3 = q[qi + 3];
         while (true)
         {
             var n = tree[node];
             while (n.ChildCount > 0)
             {
+                // Distances to every child first; only near-best siblings are worth a later visit,
+                // and keeping the heap small is most of the saving.
                 int bestChild = -1, bestChildD = int.MaxValue;
+                ref ulong c0 = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(centres), n.FirstChild * W);
+                for (int j = 0; j < n.ChildCount; j++)
+                {
+                    ref ulong cj = ref Unsafe.Add(ref c0, j * W);
+                    int dist = BitOperations.PopCount(q0 ^ cj) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref cj, 1)) +
+                        BitOperations.PopCount(q2 ^ Unsafe.Add(ref cj, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref cj, 3));
+                    childD[j] = dist;
+                    if (dist < bestChildD)
+                    {
+                        bestChildD = dist;
+                        bestChild = n.FirstChild + j;
+                    }
+                }
+                int limit = bestChildD + SiblingMargin;
                 for (int j = 0; j < n.ChildCount; j++)
                 {
                     int ci = n.FirstChild + j;
-                    int dist = Hamming(q, qi, centres, ci * W);
-                    if (dist < bestChildD)
+                    if (ci != bestChild && childD[j] <= limit)
                     {
-                        if (bestChild >= 0)
-                        {
-                            heap.Enqueue(bestChild, bestChildD);
-                        }
-                        bestChildD = dist;
-                        bestChild = ci;
-                    }
-                    else
-                    {
-                        heap.Enqueue(ci, dist);
+                        heap.Push(ci, childD[j]);
                     }
                 }
                 node = bestChild;
                 n = tree[node];
             }
             int end = n.Start + n.Count;
-            for (int e = n.Start; e < end; e++)
+            ref ulong d0 = ref MemoryMarshal.GetArrayDataReference(desc);
+            for (int p = n.Start; p < end; p++)
             {
-                int dist = Hamming(q, qi, desc, e * W);
+                int e = p;
+                ref ulong de = ref Unsafe.Add(ref d0, e * W);
+                int dist = BitOperations.PopCount(q0 ^ de) + BitOperations.PopCount(q1 ^ Unsafe.Add(ref de, 1)) +
+                    BitOperations.PopCount(q2 ^ Unsafe.Add(ref de, 2)) + BitOperations.PopCount(q3 ^ Unsafe.Add(ref de, 3));
                 if (dist >= secondD)
                 {
                     continue;
@@ -319,7 +377,9 @@ internal sealed class BinaryIndex
                 }
             }
             leaves++;
-            if (leaves >= maxLeaves || !heap.TryDequeue(out node, out _))
+            // Every tree has been tried once and the match is already unmistakable: stop early.
+            bool sure = leaves >= roots.Length && bestD <= SureDistance;
+            if (sure || leaves >= maxLeaves || !heap.TryPop(out node))
             {
                 break;
             }

@@ -24,7 +24,7 @@ internal static class PageAligner
             }
             h = next;
             refined = next;
-            if (shift < 0.3)
+            if (shift < 0.5)
             {
                 break;
             }
@@ -45,9 +45,10 @@ internal static class PageAligner
         }
         // The level whose size is nearest the page's extent in the frame, so neither image is blurred much more.
         double extent = Math.Sqrt(Quad.Area(quad) / (w0 * (double)h0)) * w0;
-        int level = 0;
+        // The level nearest the page's extent in the frame (in octaves), so neither image is much blurrier.
         var widths = reference.Widths;
-        while (level + 1 < PageReference.Levels && widths[level + 1] >= extent * 0.9)
+        int level = 0;
+        while (level + 1 < PageReference.Levels && widths[level + 1] >= extent / 1.41)
         {
             level++;
         }
@@ -68,7 +69,7 @@ internal static class PageAligner
         NormaliseTo(rect, refImg);
         var next = (Point2f[])pts.Clone();
         Cv2.CalcOpticalFlowPyrLK(refImg, rect, pts, ref next, out byte[] status, out float[] err,
-            new Size(17, 17), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.02), OpticalFlowFlags.UseInitialFlow, 1e-4);
+            new Size(17, 17), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.03), OpticalFlowFlags.UseInitialFlow, 1e-4);
         var src = new List<Point2d>(pts.Length);
         var dst = new List<Point2d>(pts.Length);
         double maxMove = Math.Max(6, rw / 12.0);

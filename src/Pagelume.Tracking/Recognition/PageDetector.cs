@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using OpenCvSharp;
 using Pagelume.Tracking.Geometry;
 
@@ -12,7 +13,7 @@ internal sealed class PageDetector : IDisposable
 {
     private readonly RecognitionSettings settings;
     private readonly OrbExtractor orb;
-    private readonly PriorityQueue<int, int> heap = new();
+    private readonly SearchHeap heap = new();
 
     public PageDetector(RecognitionSettings settings)
     {
@@ -21,6 +22,7 @@ internal sealed class PageDetector : IDisposable
     }
 
     /// <param name="exclude">Pages already tracked, which need no detection.</param>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public List<PageDetection> Detect(Mat frameGray, PageSet set, ISet<int>? exclude = null)
     {
         var found = new List<PageDetection>();
@@ -46,7 +48,7 @@ internal sealed class PageDetector : IDisposable
         var votes = new Dictionary<int, List<(Point2d Ref, Point2d Frame)>>();
         for (int i = 0; i < n; i++)
         {
-            var m = index.Query(desc, i * PageFeatures.WordsPerDescriptor, settings.SearchLeaves, 10f, heap);
+            var m = index.Query(desc, i * PageFeatures.WordsPerDescriptor, settings.SearchLeaves, settings.DistinctRadius, heap);
             if (m.Entry < 0 || m.Distance > settings.MaxHamming || m.Distance >= settings.Ratio * m.SecondDistance)
             {
                 continue;
@@ -67,7 +69,7 @@ internal sealed class PageDetector : IDisposable
         int floor = Math.Max(settings.MinVotes, (int)(top * 0.3));
         foreach (var (page, matches) in votes.Where(v => v.Value.Count >= floor).OrderByDescending(v => v.Value.Count).Take(settings.MaxCandidates))
         {
-            if (TryVerify(frameGray, set.Pages[page], matches, scale, out var h, out int inliers))
+            if (TryVerify(frameGray, set.Pages[page], matches, pts, desc, scale, out var h, out int inliers))
             {
                 found.Add(new PageDetection(page, h, inliers));
             }
@@ -77,37 +79,125 @@ internal sealed class PageDetector : IDisposable
         return found;
     }
 
-    private bool TryVerify(Mat frameGray, ActivePage page, List<(Point2d Ref, Point2d Frame)> matches, double scale, out Homography h, out int inliers)
+    /// <summary>
+    /// A first RANSAC on the index's matches needs only a handful of inliers to give a rough homography;
+    /// with it every frame feature is matched again against the page's features near where it should
+    /// lie (no ratio test needed there), which at steep views gives several times the matches. The
+    /// second RANSAC and the alignment against the reference then decide.
+    /// </summary>
+    private bool TryVerify(Mat frameGray, ActivePage page, List<(Point2d Ref, Point2d Frame)> matches, Point2f[] pts, ulong[] desc, double scale, out Homography h, out int inliers)
     {
         h = Homography.Identity;
         inliers = 0;
-        using var mask = new Mat();
-        // The threshold is in full-frame pixels; at detection scale it is 3 px.
-        using var hm = Cv2.FindHomography(matches.Select(m => m.Ref), matches.Select(m => m.Frame), HomographyMethods.Rho, 3.0 / scale, mask, 2000, 0.995);
-        if (!Homography.TryFromMat(hm, out var h0))
-        {
-            return false;
-        }
-        inliers = Cv2.CountNonZero(mask);
-        if (inliers < settings.MinInliers)
-        {
-            return false;
-        }
         var work = page.Page.WorkImage;
-        if (!Plausible(h0, work.Width, work.Height, frameGray.Width, frameGray.Height))
+        int ww = work.Width, wh = work.Height, fw = frameGray.Width, fh = frameGray.Height;
+        // Thresholds are in full-frame pixels; at detection scale they are 3 px.
+        if (!TryRansac(matches.Select(m => m.Ref), matches.Select(m => m.Frame), 3.0 / scale, out var h0, out int seed) ||
+            seed < settings.MinSeedInliers || !Plausible(h0, ww, wh, fw, fh))
         {
             return false;
         }
-        if (!PageAligner.TryAlign(frameGray, page.Page.Reference, h0, 3, out var h1, out _))
+        var guided = GuidedMatches(page.Page.Features, h0, pts, desc, scale, (int)Math.Round(fw * scale), (int)Math.Round(fh * scale));
+        if (!TryRansac(guided.Select(m => m.Ref), guided.Select(m => m.Frame), 3.0 / scale, out var hg, out inliers) ||
+            inliers < settings.MinInliers || !Plausible(hg, ww, wh, fw, fh))
         {
             return false;
         }
-        if (!Plausible(h1, work.Width, work.Height, frameGray.Width, frameGray.Height))
+        if (!PageAligner.TryAlign(frameGray, page.Page.Reference, hg, settings.DetectionAlignIterations, out var h1, out _) || !Plausible(h1, ww, wh, fw, fh))
         {
             return false;
         }
         h = h1;
         return true;
+    }
+
+    private static bool TryRansac(IEnumerable<Point2d> src, IEnumerable<Point2d> dst, double threshold, out Homography h, out int inliers)
+    {
+        h = Homography.Identity;
+        inliers = 0;
+        var s = src.ToList();
+        if (s.Count < 4)
+        {
+            return false;
+        }
+        using var mask = new Mat();
+        using var hm = Cv2.FindHomography(s, dst, HomographyMethods.Rho, threshold, mask, 2000, 0.995);
+        if (!Homography.TryFromMat(hm, out h))
+        {
+            return false;
+        }
+        inliers = Cv2.CountNonZero(mask);
+        return true;
+    }
+
+    // Runs a few times per frame only: without this it would stay unoptimised for many frames.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private List<(Point2d Ref, Point2d Frame)> GuidedMatches(PageFeatures f, Homography workToFrame, Point2f[] pts, ulong[] desc, double scale, int imageWidth, int imageHeight)
+    {
+        const int cell = 6;
+        const int w = PageFeatures.WordsPerDescriptor;
+        int gw = (imageWidth / cell) + 1, gh = (imageHeight / cell) + 1;
+        // Page features bucketed by where the rough homography puts them (a counting sort into grid
+        // cells), their descriptors copied in cell order so each cell is read as one run.
+        var cellOf = new int[f.Count];
+        var start = new int[(gw * gh) + 1];
+        for (int j = 0; j < f.Count; j++)
+        {
+            var q = workToFrame.Map(f.X[j], f.Y[j], out double wz);
+            double x = q.X * scale, y = q.Y * scale;
+            cellOf[j] = -1;
+            if (!(wz > 0) || !(x >= 0) || !(y >= 0) || x >= imageWidth || y >= imageHeight)
+            {
+                continue;
+            }
+            cellOf[j] = ((int)(y / cell) * gw) + (int)(x / cell);
+            start[cellOf[j] + 1]++;
+        }
+        for (int c = 0; c < gw * gh; c++)
+        {
+            start[c + 1] += start[c];
+        }
+        var fill = (int[])start.Clone();
+        int placed = start[gw * gh];
+        var members = new int[placed];
+        var cellDesc = new ulong[placed * w];
+        for (int j = 0; j < f.Count; j++)
+        {
+            if (cellOf[j] >= 0)
+            {
+                int m = fill[cellOf[j]]++;
+                members[m] = j;
+                Array.Copy(f.Descriptors, j * w, cellDesc, m * w, w);
+            }
+        }
+        var result = new List<(Point2d, Point2d)>(pts.Length);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            int cx = (int)(pts[i].X / cell), cy = (int)(pts[i].Y / cell);
+            ulong a0 = desc[i * w], a1 = desc[(i * w) + 1], a2 = desc[(i * w) + 2], a3 = desc[(i * w) + 3];
+            int best = -1, bestD = settings.MaxHamming + 8;
+            for (int gy = Math.Max(0, cy - 1); gy <= Math.Min(gh - 1, cy + 1); gy++)
+            {
+                int row = gy * gw;
+                int from = start[row + Math.Max(0, cx - 1)], to = start[row + Math.Min(gw - 1, cx + 1) + 1];
+                for (int m = from; m < to; m++)
+                {
+                    int o = m * w;
+                    int d = System.Numerics.BitOperations.PopCount(a0 ^ cellDesc[o]) + System.Numerics.BitOperations.PopCount(a1 ^ cellDesc[o + 1]) +
+                        System.Numerics.BitOperations.PopCount(a2 ^ cellDesc[o + 2]) + System.Numerics.BitOperations.PopCount(a3 ^ cellDesc[o + 3]);
+                    if (d < bestD)
+                    {
+                        bestD = d;
+                        best = members[m];
+                    }
+                }
+            }
+            if (best >= 0)
+            {
+                result.Add((new Point2d(f.X[best], f.Y[best]), new Point2d(pts[i].X / scale, pts[i].Y / scale)));
+            }
+        }
+        return result;
     }
 
     /// <summary>A page image that is convex, in front of the camera, not tiny and not absurdly stretched.</summary>

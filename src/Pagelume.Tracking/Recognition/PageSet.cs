@@ -21,7 +21,7 @@ internal sealed class PageSet
     /// Pages equal in content and size are one page, whichever dataset they come from: a word
     /// dataset's page and the book dataset's page are then recognised once, carrying both's targets.
     /// </summary>
-    public static PageSet Build(IEnumerable<DatasetContent> datasets)
+    public static PageSet Build(IEnumerable<DatasetContent> datasets, RecognitionSettings? settings = null)
     {
         var pages = new List<ActivePage>();
         var byKey = new Dictionary<(ulong, int, int), ActivePage>();
@@ -42,7 +42,10 @@ internal sealed class PageSet
                 }
             }
         }
-        var index = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.Features).ToList());
+        var s = settings ?? new RecognitionSettings();
+        long entries = pages.Sum(p => (long)p.Page.Features.Count);
+        int trees = BinaryIndex.TreesWithin(entries, s.IndexTrees, s.IndexBudgetBytes);
+        var index = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.Features).ToList(), trees, s.IndexBranching, s.IndexLeafSize);
         return new PageSet(pages, index);
     }
 

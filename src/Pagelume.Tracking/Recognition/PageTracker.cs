@@ -37,7 +37,12 @@ public sealed class PageTracker : IDisposable
     /// <summary>Makes these datasets' targets the recognised ones. Pages still active stay tracked.</summary>
     public void SetDatasets(IEnumerable<DatasetContent> datasets)
     {
-        var next = PageSet.Build(datasets);
+        var next = PageSet.Build(datasets, settings);
+        foreach (var p in next.Pages)
+        {
+            // Prepared here, on the tracker's thread, rather than in the middle of a frame.
+            _ = p.Page.Reference;
+        }
         for (int i = tracked.Count - 1; i >= 0; i--)
         {
             var t = tracked[i];

@@ -6,23 +6,43 @@ public sealed record RecognitionSettings
     /// <summary>Frames are scaled so their longer side is at most this for feature detection.</summary>
     public int DetectionSide { get; init; } = 640;
 
-    public int FrameFeatures { get; init; } = 1500;
+    public int FrameFeatures { get; init; } = 1000;
 
     public int FastThreshold { get; init; } = 12;
 
     /// <summary>Leaves of the index searched per query descriptor.</summary>
-    public int SearchLeaves { get; init; } = 8;
+    public int SearchLeaves { get; init; } = 5;
 
     public int MaxHamming { get; init; } = 72;
+
+    /// <summary>Clustering trees of the index, searched together.</summary>
+    public int IndexTrees { get; init; } = 2;
+
+    /// <summary>Memory the index may take; with very many pages it keeps fewer trees.</summary>
+    public long IndexBudgetBytes { get; init; } = 640L << 20;
+
+    public int IndexBranching { get; init; } = 16;
+
+    public int IndexLeafSize { get; init; } = 48;
+
+    /// <summary>A rival match counts for the ratio test when on another page or this far (working pixels) from the best.</summary>
+    public float DistinctRadius { get; init; } = 10;
 
     public double Ratio { get; init; } = 0.9;
 
     /// <summary>Pages verified per detection, best voted first.</summary>
     public int MaxCandidates { get; init; } = 4;
 
-    public int MinVotes { get; init; } = 8;
+    public int MinVotes { get; init; } = 7;
 
-    public int MinInliers { get; init; } = 12;
+    /// <summary>Alignment passes for a newly found page; tracking refines it further in later frames.</summary>
+    public int DetectionAlignIterations { get; init; } = 1;
+
+    /// <summary>Inliers of the first, rough homography from the index's matches.</summary>
+    public int MinSeedInliers { get; init; } = 7;
+
+    /// <summary>Inliers after matching again near the rough homography.</summary>
+    public int MinInliers { get; init; } = 15;
 
     /// <summary>While pages are tracked, detection for new pages runs every this many frames.</summary>
     public int DetectEveryWhileTracking { get; init; } = 3;

@@ -14,9 +14,11 @@ internal static class ReferenceViews
     /// <summary>Tilt (degrees) and tilt-axis directions of the simulated views.</summary>
     internal static readonly (double Tilt, double[] Axes)[] ViewSet =
     {
-        (45, new double[] { 0, 45, 90, 135 }),
-        (60, new double[] { 0, 36, 72, 108, 144 }),
-        (72, new double[] { 0, 22.5, 45, 67.5, 90, 112.5, 135, 157.5 }),
+        (40, new double[] { 0, 45, 90, 135 }),
+        (55, new double[] { 0, 30, 60, 90, 120, 150 }),
+        (66, new double[] { 0, 22.5, 45, 67.5, 90, 112.5, 135, 157.5 }),
+        (74, new double[] { 0, 18, 36, 54, 72, 90, 108, 126, 144, 162 }),
+        (80, new double[] { 0, 15, 30, 45, 60, 75, 90, 105, 120, 135, 150, 165 }),
     };
 
     public static PageFeatures Build(Mat workGray, int frontalFeatures = 1000, int obliqueFeatures = 300)

@@ -156,8 +156,12 @@ public sealed partial class webServiceScript
     {
         pendingSaves++;
         var queue = Stage.MainThread;
+
+        // The worker must write under this app's content root, not whatever another host set last.
+        var services = Services.Capture();
         _ = Task.Run(() =>
         {
+            Services.UseOnThisThread(services);
             var ok = SaveBytes(bytes, file);
             queue.Post(() =>
             {

@@ -62,4 +62,21 @@ public static class Services
         get => display ?? sharedDisplay ?? throw new InvalidOperationException("The display is not set up.");
         set => display = sharedDisplay = value;
     }
+
+    /// <summary>The services this thread sees, to hand to work that runs on another thread.</summary>
+    public static ServiceSet Capture() =>
+        new(settings ?? sharedSettings, paths ?? sharedPaths, audio ?? sharedAudio, browser ?? sharedBrowser, display ?? sharedDisplay);
+
+    /// <summary>Makes this thread see <paramref name="set"/>, leaving what other threads see alone.</summary>
+    public static void UseOnThisThread(ServiceSet set)
+    {
+        settings = set.Settings;
+        paths = set.Paths;
+        audio = set.Audio;
+        browser = set.Browser;
+        display = set.Display;
+    }
+
+    /// <summary>A captured set of services.</summary>
+    public sealed record ServiceSet(IStoredSettings? Settings, AppPaths? Paths, IAudioOutput? Audio, IBrowser? Browser, IDisplay? Display);
 }

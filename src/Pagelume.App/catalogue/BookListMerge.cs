@@ -108,6 +108,13 @@ public static class BookListMerge
                     db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
                         stored.isDownloadedAllData, folder, "1", info, download_size);
                 }
+                else if (stored.isDownloadedAllData == "0")
+                {
+                    // Nothing of this book is on the device, so its row is only the server's listing:
+                    // keep it current, or its download would go to addresses the server no longer answers.
+                    db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
+                        stored.isDownloadedAllData, folder, stored.isNeedUpdate, info, download_size);
+                }
 
                 break;
 

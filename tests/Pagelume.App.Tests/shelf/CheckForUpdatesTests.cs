@@ -15,9 +15,9 @@ public sealed class CheckForUpdatesTests : IDisposable
     [InlineData("03", "3", true, false, "03", "0")]
     [InlineData("5", "3", true, false, "5", "0")]
     [InlineData(" +4 ", "5", true, false, "5", "1")]
-    [InlineData("3", "10", false, false, "3", "0")]
+    [InlineData("3", "10", false, false, "10", "0")]
     [InlineData("3", "10", true, true, "3", "1")]
-    public async Task A_downloaded_book_with_a_newer_server_version_is_marked_for_an_update(
+    public async Task A_downloaded_book_with_a_newer_server_version_is_marked_and_a_listed_one_follows_the_server(
         string stored, string server, bool downloaded, bool alreadyMarked, string version, string needUpdate)
     {
         var book = catalogue.AddBook("7", "Server name");
@@ -33,8 +33,8 @@ public sealed class CheckForUpdatesTests : IDisposable
         Assert.Equal(needUpdate, row.isNeedUpdate);
         Assert.Single(app.Query<books>("SELECT * FROM books WHERE id = '7'"));
 
-        // Only a row that gets the mark is refreshed; the others keep even their old name.
-        var refreshed = needUpdate == "1" && !alreadyMarked;
+        // A downloaded row is refreshed only when it gets the mark; one not on the device always is.
+        var refreshed = (needUpdate == "1" && !alreadyMarked) || !downloaded;
         Assert.Equal(refreshed ? "Server name" : "Stored name", row.name);
         Assert.Equal(needUpdate == "1", app.Cell("7").UpdateShown());
         Assert.False(app.LoadingShown());

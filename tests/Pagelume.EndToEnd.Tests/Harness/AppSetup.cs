@@ -51,21 +51,13 @@ public sealed class AppSetup : IAsyncDisposable
     /// <summary>The local database file.</summary>
     public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
 
-    /// <summary>
-    /// The port the program serves the sample catalogue on: the starter database's rows of the books
-    /// it only lists name it, and a book's row keeps those addresses until the book is downloaded.
-    /// </summary>
-    public const int SampleCataloguePort = 5080;
-
-    /// <summary>How long a run waits for another run (another test process) to give the port back.</summary>
-    public static readonly TimeSpan PortWait = TimeSpan.FromMinutes(3);
-
     /// <summary>Starts the catalogue server over a fresh copy of the sample catalogue and sets the device up.</summary>
     public static async Task<AppSetup> StartAsync()
     {
         var root = Path.Combine(Path.GetTempPath(), "pagelume-e2e-" + Guid.NewGuid().ToString("N")[..10]);
         var catalogue = SampleCatalogue.CopyTo(Path.Combine(root, "catalogue"));
-        var server = await ServeOnSamplePortAsync(catalogue.Directory);
+        // Any free port: a listed book's row follows the server's addresses once the shelf has checked for updates.
+        var server = await CatalogueServerHost.StartAsync(catalogue.Directory, 0);
         try
         {
             return new AppSetup(root, catalogue, server);
@@ -74,29 +66,6 @@ public sealed class AppSetup : IAsyncDisposable
         {
             await server.StopAsync();
             throw;
-        }
-    }
-
-    // The port is held by one run at a time; a run of another test project may have it for a while.
-    private static async Task<CatalogueServerHost> ServeOnSamplePortAsync(string directory)
-    {
-        var deadline = DateTime.UtcNow + PortWait;
-        while (true)
-        {
-            try
-            {
-                return await CatalogueServerHost.StartAsync(directory, SampleCataloguePort);
-            }
-            catch (IOException e)
-            {
-                if (DateTime.UtcNow > deadline)
-                {
-                    throw new InvalidOperationException(
-                        "Port " + SampleCataloguePort + " stayed taken for " + PortWait + " (is the app or the catalogue server running?): " + e.Message, e);
-                }
-
-                await Task.Delay(500);
-            }
         }
     }
 

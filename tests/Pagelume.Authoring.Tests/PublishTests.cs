@@ -27,7 +27,8 @@ public sealed class PublishTests : IDisposable
         var words = details["words"]!.AsArray().Select(w => w!).ToList();
 
         Assert.Equal(("7", "Ngā Manu Iti", 2), ((string)book["id"]!, (string)book["name"]!, (int)book["version"]!));
-        Assert.EndsWith(" KB", (string)book["download_size"]!, StringComparison.Ordinal);
+        // The size depends on the dataset format's feature blocks, so only its form is fixed.
+        Assert.Matches(@"^\d+(\.\d)? (KB|MB)$", (string)book["download_size"]!);
         Assert.Equal(["1", "2"], units.Select(u => (string)u["id"]!));
         Assert.Equal(["Te Ngahere", "Te Moana, te tai"], units.Select(u => (string)u["la_name"]!));
         Assert.Equal([1, 3], units.Select(u => (int)u["version"]!));

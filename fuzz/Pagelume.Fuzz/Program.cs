@@ -73,6 +73,9 @@ public static class Program
 
     private static int Replay(IFuzzTarget target, string[] paths)
     {
+        // A loader's last-resort catch hides where it failed; the first-chance exception shows it.
+        Exception? lastThrown = null;
+        AppDomain.CurrentDomain.FirstChanceException += (_, e) => lastThrown = e.Exception is FuzzFindingException or AggregateException ? lastThrown : e.Exception;
         var findings = 0;
         var files = paths.SelectMany<string, string>(p => Directory.Exists(p) ? Directory.GetFiles(p).Order(StringComparer.Ordinal) : [p]);
         foreach (var file in files)
@@ -82,6 +85,7 @@ public static class Program
             if (f is not null)
             {
                 Console.WriteLine(f.What);
+                Console.WriteLine("last exception thrown before it: " + lastThrown);
                 findings++;
             }
         }

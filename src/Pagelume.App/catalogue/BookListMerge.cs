@@ -12,13 +12,20 @@ namespace Pagelume.App.catalogue;
 public static class BookListMerge
 {
     /// <summary>
-    /// Merges <paramref name="answer"/>. Returns false when "books" is not an array or is empty (nothing
-    /// written). <paramref name="onNewBook"/> is called with the id of each book inserted by a check for updates.
+    /// Merges <paramref name="answer"/>. Returns false when "books" is empty (nothing written); an answer
+    /// without a "books" array throws <see cref="FormatException"/>. <paramref name="onNewBook"/> is called with the id of each book inserted by a check for updates.
     /// </summary>
     public static bool Run(DataService db, string answer, BookListMode mode, Action<string>? onNewBook = null)
     {
+        // An answer without a "books" array is broken, not empty: the shelf says so instead of
+        // quietly keeping the old list.
         var root = CatalogueJson.Parse(answer);
-        if (root is not JsonObject o || o["books"] is not JsonArray list || list.Count == 0)
+        if (root is not JsonObject o || o["books"] is not JsonArray list)
+        {
+            throw new FormatException("the answer has no \"books\" array");
+        }
+
+        if (list.Count == 0)
         {
             return false;
         }

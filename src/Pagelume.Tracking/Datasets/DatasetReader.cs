@@ -140,8 +140,10 @@ public static class DatasetReader
             using var reader = XmlReader.Create(ms, settings);
             doc = XDocument.Load(reader);
         }
-        catch (XmlException e)
+        catch (Exception e) when (e is XmlException or ArgumentException)
         {
+            // A hostile encoding declaration can make the reader's encoding switch fail with an
+            // ArgumentOutOfRangeException instead of an XmlException.
             error = "description file is not well-formed XML: " + e.Message;
             return false;
         }

@@ -53,6 +53,13 @@ public static class PictureCodec
             return null;
         }
 
+        // A PNG whose chunks run past the end can keep stb reading for ever.
+        if (format == PictureFormat.Png && !PictureFormats.IsCompletePng(bytes))
+        {
+            error = "PNG data is incomplete";
+            return null;
+        }
+
         try
         {
             using (var header = new MemoryStream(bytes, writable: false))

@@ -1,6 +1,6 @@
 namespace Pagelume.Engine.Platform.Images;
 
-/// <summary>Format sniffing and the JPEG completeness check.</summary>
+/// <summary>Format sniffing and the PNG and JPEG structure checks.</summary>
 public static class PictureFormats
 {
     private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
@@ -14,6 +14,40 @@ public static class PictureFormats
         }
 
         return bytes.Length >= 3 && bytes[0] == 0xFF && bytes[1] == 0xD8 && bytes[2] == 0xFF ? PictureFormat.Jpeg : PictureFormat.Unknown;
+    }
+
+    /// <summary>
+    /// Walks the PNG's chunks from IHDR to IEND. False when a chunk runs past the data or the end
+    /// chunk never comes: stb's decoder can loop for ever reading past the end of such a file.
+    /// </summary>
+    public static bool IsCompletePng(ReadOnlySpan<byte> d)
+    {
+        var p = PngSignature.Length;
+        var first = true;
+        while (d.Length - p >= 12)
+        {
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(d[p..]);
+            if (length > (uint)(d.Length - p - 12))
+            {
+                return false;
+            }
+
+            var type = d.Slice(p + 4, 4);
+            if (first != type.SequenceEqual("IHDR"u8))
+            {
+                return false;
+            }
+
+            if (type.SequenceEqual("IEND"u8))
+            {
+                return true;
+            }
+
+            first = false;
+            p += 12 + (int)length;
+        }
+
+        return false;
     }
 
     /// <summary>

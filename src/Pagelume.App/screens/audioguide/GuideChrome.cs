@@ -75,7 +75,11 @@ public static class GuideChrome
     /// <summary>The rectangle of a component's object.</summary>
     public static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;
 
-    private static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon)
+    /// <summary>
+    /// One navigation tab, third <paramref name="index"/> of <paramref name="bar"/>; <paramref name="scale"/>
+    /// sizes it for a canvas other than <see cref="GuideLook.Reference"/>, so every screen's bar looks the same.
+    /// </summary>
+    public static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon, float scale = 1)
     {
         var root = Ui.Node(name, bar);
         root.Place(new Vector2(index / 3f, 0), new Vector2((index + 1) / 3f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
@@ -84,9 +88,9 @@ public static class GuideChrome
         var button = root.SceneObject.AddComponent<Button>();
         var image = Ui.Image(root.SceneObject, "Icon", GuideLook.TabIdle, icon);
         image.RaycastTarget = false;
-        image.RectTransform!.At(new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(72, 72));
-        var text = Ui.Text(root.SceneObject, "Label", label, 28, GuideLook.TabLabel, TextAlignment.MiddleCenter);
-        text.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(0, 36));
+        image.RectTransform!.At(new Vector2(0.5f, 1), new Vector2(0, -18) * scale, new Vector2(72, 72) * scale);
+        var text = Ui.Text(root.SceneObject, "Label", label, 28 * scale, GuideLook.TabLabel, TextAlignment.MiddleCenter);
+        text.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14) * scale, new Vector2(0, 36) * scale);
         button.TargetGraphic = image;
         return new NavTab(button, image);
     }

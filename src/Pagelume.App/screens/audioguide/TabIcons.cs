@@ -12,7 +12,7 @@ public static class TabIcons
     private const int Size = 96;
     private const float Stroke = 7;
 
-    private static readonly Lazy<Picture> ShelfFilled = new(() => Paint(Book, filled: true));
+    private static readonly Lazy<Picture> ShelfFilled = new(() => Paint(BookWithSpine, filled: true));
     private static readonly Lazy<Picture> ShelfOutline = new(() => Paint(Book, filled: false));
     private static readonly Lazy<Picture> AudioFilled = new(() => Paint(Headphones, filled: true));
     private static readonly Lazy<Picture> AudioOutline = new(() => Paint(Headphones, filled: false));
@@ -35,6 +35,10 @@ public static class TabIcons
     // Signed distances in pixels of a 96 × 96 icon: negative inside.
     private static float Book(float x, float y) =>
         Math.Min(Box(x, y, 29, 50, 22, 30, 5), Box(x, y, 67, 50, 22, 30, 5));
+
+    // Filled, the two pages meet in one block: a gap down the middle keeps the spine.
+    private static float BookWithSpine(float x, float y) =>
+        Math.Max(Book(x, y), -(Math.Abs(x - 48) - 3));
 
     private static float Headphones(float x, float y)
     {

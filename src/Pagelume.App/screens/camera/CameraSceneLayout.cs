@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.audioguide;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Scene3D;
@@ -18,7 +19,10 @@ public static class CameraSceneLayout
     public const float HeaderHeight = 300;
 
     /// <summary>Navigation bar height in canvas units.</summary>
-    public const float NavigationHeight = 190;
+    public const float NavigationHeight = GuideLook.NavBarHeight * TabScale;
+
+    // This canvas is 1080 wide, the shelf's and the audio guide's 828.
+    private const float TabScale = 1080f / 828;
 
     private static readonly Color32 Ink = new(74, 52, 56);
     private static readonly Color32 Shade = new(0, 0, 0, 150);
@@ -125,24 +129,14 @@ public static class CameraSceneLayout
 
     private static void BuildNavigation(SceneObject canvas, cameraManager manager)
     {
-        var bar = Ui.Image(canvas, "NavigationBar", Color32.White);
+        // The shelf's and the audio guide's bar, scaled from their 828-wide canvas to this 1080-wide one.
+        var bar = Ui.Image(canvas, "NavigationBar", GuideLook.NavBar);
         bar.RectTransform!.BottomStretch(NavigationHeight);
         var b = bar.SceneObject;
 
-        manager.btnAboutScene_ = Tab(b, "btnAboutScene_", "Books", 0f);
-        manager.btnAudioGuide_ = Tab(b, "btnAudioGuide_", "Audio Guide", 1f / 3);
-        manager.btnCameraScene_ = Tab(b, "btnCameraScene_", "Camera", 2f / 3);
-        if (manager.btnCameraScene_.SceneObject.FindChild("Text")?.GetComponent<Text>() is { } label)
-        {
-            label.Color = Color32.White;
-        }
-    }
-
-    private static Button Tab(SceneObject bar, string name, string label, float left)
-    {
-        var tab = Ui.Button(bar, name, label, Color32.White, 46, Ink);
-        tab.RectTransform!.Place(new(left, 0), new(left + (1f / 3), 1), new(0.5f, 0.5f), Vector2.Zero, new(-16, -24));
-        return tab;
+        manager.btnAboutScene_ = GuideChrome.Tab(b, 0, "btnAboutScene_", "Books", TabIcons.Shelf(false), TabScale).Button;
+        manager.btnAudioGuide_ = GuideChrome.Tab(b, 1, "btnAudioGuide_", "Audio Guide", TabIcons.Audio(false), TabScale).Button;
+        manager.btnCameraScene_ = GuideChrome.Tab(b, 2, "btnCameraScene_", "Camera", TabIcons.Camera(true), TabScale).Button;
     }
 
     private static void BuildWarning(SceneObject canvas, cameraManager manager)

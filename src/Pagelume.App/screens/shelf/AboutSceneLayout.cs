@@ -143,20 +143,38 @@ public static class AboutSceneLayout
         return c;
     }
 
-    // A centred label called "Text" with a darker copy just behind it.
+    // A centred label called "Text" over a thin dark rim: copies one pixel out on every side. A single
+    // offset copy read as doubled text; the rim keeps light text readable on the light buttons.
     private static Text Label(SceneObject parent, float fontSize, Vector2 size, float xScale, bool wrap)
     {
-        var shadow = Ui.Text(parent, "TextShadow", "", fontSize, Shadow, TextAlignment.MiddleCenter);
-        shadow.RectTransform!.At(new(0.5f, 0.5f), new(0.45f, -0.45f), size);
-        shadow.Transform.LocalScale = new Vector3(xScale, 1, 1);
-        shadow.Wrap = wrap;
+        var rim = new List<Text>();
+        foreach (var (dx, dy) in RimOffsets)
+        {
+            // The parent may be stretched sideways by 1 / xScale: the rim stays as wide as it is tall.
+            var copy = Ui.Text(parent, "TextShadow", "", fontSize, Shadow, TextAlignment.MiddleCenter);
+            copy.RectTransform!.At(new(0.5f, 0.5f), new(dx * RimWidth * xScale, dy * RimWidth), size);
+            copy.Transform.LocalScale = new Vector3(xScale, 1, 1);
+            copy.Wrap = wrap;
+            rim.Add(copy);
+        }
+
         var label = Ui.Text(parent, ShelfCell.Label, "", fontSize, Color32.White, TextAlignment.MiddleCenter);
         label.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, size);
         label.Transform.LocalScale = new Vector3(xScale, 1, 1);
         label.Wrap = wrap;
-        shadow.SceneObject.AddComponent<TextShadow>().source = label;
+        foreach (var copy in rim)
+        {
+            copy.SceneObject.AddComponent<TextShadow>().source = label;
+        }
+
         return label;
     }
+
+    // In cell units: half a pixel to a pixel at the window sizes the app opens with.
+    private const float RimWidth = 0.22f;
+
+    private static readonly (float X, float Y)[] RimOffsets =
+        [(-1, 0), (1, 0), (0, -1), (0, 1), (-0.7f, -0.7f), (0.7f, -0.7f), (-0.7f, 0.7f), (0.7f, 0.7f)];
 
     // Cover, highlight and name plate are 2.55 times wider per unit than tall: the shelf sizes their
     // widths as height ÷ ((picture height ÷ width) × 2.55), which then draws the picture's own shape.

@@ -21,6 +21,8 @@ public sealed class RaylibInput : IInputSource
     ];
 
     private bool touchWasDown;
+    private bool pressOpen;
+    private bool releasePending;
 
     /// <inheritdoc />
     public InputSnapshot Poll()
@@ -55,6 +57,34 @@ public sealed class RaylibInput : IInputSource
         wentDown |= touchDown && !touchWasDown;
         wentUp |= !touchDown && touchWasDown;
         touchWasDown = touchDown;
+
+        // A touchpad tap can press and release within one frame; the window then reports only the
+        // release. Deliver it as a press in this frame and the release in the next, so taps count.
+        if (releasePending)
+        {
+            releasePending = false;
+            wentDown = false;
+            wentUp = true;
+            down = false;
+        }
+        else if (wentUp && !wentDown && !pressOpen)
+        {
+            wentDown = true;
+            wentUp = false;
+            down = true;
+            releasePending = true;
+        }
+
+        if (wentDown)
+        {
+            pressOpen = true;
+        }
+
+        if (wentUp)
+        {
+            pressOpen = false;
+        }
+
         return new InputSnapshot
         {
             PointerPosition = position,

@@ -15,6 +15,7 @@ public sealed class PageTracker : IDisposable
 {
     private readonly RecognitionSettings settings;
     private readonly PageDetector detector;
+    private const double MaxSharedFraction = 0.3;
     private readonly List<TrackedPage> tracked = new();
     private PageSet set = PageSet.Empty;
     private Mat? previous;
@@ -107,7 +108,7 @@ public sealed class PageTracker : IDisposable
             foreach (var d in detector.Detect(gray, set, exclude))
             {
                 var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
-                if (Visible(tp, gray.Width, gray.Height) >= settings.MinVisibleFraction)
+                if (Visible(tp, gray.Width, gray.Height) >= settings.MinVisibleFraction && !CoversAnother(tp))
                 {
                     tracked.Add(tp);
                 }
@@ -208,6 +209,53 @@ public sealed class PageTracker : IDisposable
         t.Misses++;
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;
+    }
+
+    // Two sheets of paper cannot lie in the same place: a detection over a page already followed
+    // (pages of one book share borders and layout) is a look-alike, not a second page.
+    private bool CoversAnother(TrackedPage candidate)
+    {
+        var c = Outline(candidate);
+        var area = Math.Abs(Cv2.ContourArea(c));
+        if (area <= 0)
+        {
+            return false;
+        }
+
+        foreach (var t in tracked)
+        {
+            var o = Outline(t);
+            var other = Math.Abs(Cv2.ContourArea(o));
+            if (other <= 0)
+            {
+                continue;
+            }
+
+            try
+            {
+                var shared = Cv2.IntersectConvexConvex(c, o, out _, true);
+                if (shared > MaxSharedFraction * Math.Min(area, other))
+                {
+                    return true;
+                }
+            }
+            catch (OpenCVException)
+            {
+                // A degenerate outline cannot be compared; let the detection stand.
+            }
+        }
+
+        return false;
+    }
+
+    private static Point2f[] Outline(TrackedPage t)
+    {
+        var work = t.Page.Page.WorkImage;
+        var q = t.H.MapRect(0, 0, work.Width, work.Height);
+        var pts = q.Select(p => new Point2f((float)p.X, (float)p.Y)).ToArray();
+
+        // IntersectConvexConvex wants both outlines turning the same way.
+        return Cv2.ContourArea(pts, true) < 0 ? pts.Reverse().ToArray() : pts;
     }
 
     private static double Visible(TrackedPage t, int w, int h)

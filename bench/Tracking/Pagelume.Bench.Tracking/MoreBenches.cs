@@ -69,18 +69,18 @@ internal static class MoreBenches
         var ds1000 = Enumerable.Range(0, 10).Select(k => Scenes.Dataset(work, "pages1000_" + k, seeds.Skip(k * 100).Take(100))).ToList();
         double buildS = sw0.Elapsed.TotalSeconds;
         var ds10 = new List<DatasetContent> { Scenes.Dataset(work, "pages10", seeds.Take(10)) };
-        var lines = new List<string> { "| active pages | median ms | 90th percentile ms | right first choice | index entries |", "|---|---|---|---|---|" };
+        var lines = new List<string> { "| active pages | median ms | 90th percentile ms | right first choice | no answer | wrong first | index entries |", "|---|---|---|---|---|---|---|" };
         var medians = new List<double>();
         foreach (var (name, ds) in new[] { ("10", ds10), ("1000", ds1000) })
         {
-            using var tracker = new PageTracker();
+            using var tracker = new PageTracker(Tuning.Settings());
             var sw = Stopwatch.StartNew();
             tracker.SetDatasets(ds);
             double indexMs = sw.Elapsed.TotalMilliseconds;
             DetectionBench.Warm(tracker);
             var rng = new Random(4242);
             var ms = new List<double>();
-            int right = 0;
+            int right = 0, none = 0;
             using var frame = new Mat();
             for (int t = 0; t < trials; t++)
             {
@@ -98,10 +98,14 @@ internal static class MoreBenches
                 {
                     right++;
                 }
+                else if (r.Targets.Count == 0)
+                {
+                    none++;
+                }
             }
             medians.Add(DetectionBench.Median(ms));
             var sorted = ms.OrderBy(x => x).ToList();
-            lines.Add($"| {name} | {medians[^1]:F1} | {sorted[(int)(sorted.Count * 0.9)]:F1} | {100.0 * right / trials:F1}% | {ds.Sum(d => d.Pages.Sum(p => p.Features.Count)):N0} (index and references prepared in {indexMs / 1000:F1} s) |");
+            lines.Add($"| {name} | {medians[^1]:F1} | {sorted[(int)(sorted.Count * 0.9)]:F1} | {100.0 * right / trials:F1}% | {100.0 * none / trials:F1}% | {100.0 * (trials - right - none) / trials:F1}% | {ds.Sum(d => d.Pages.Sum(p => p.Features.Count)):N0} (index and references prepared in {indexMs / 1000:F1} s) |");
             Console.Error.WriteLine(lines[^1]);
         }
         lines.Add($"");

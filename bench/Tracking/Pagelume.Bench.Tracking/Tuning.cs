@@ -23,6 +23,8 @@ internal static class Tuning
         if (D("RADIUS") is { } ra) { s = s with { DistinctRadius = (float)ra }; }
         if (D("SEED") is { } se) { s = s with { MinSeedInliers = (int)se }; }
         if (D("ALIGN") is { } al) { s = s with { DetectionAlignIterations = (int)al }; }
+        if (D("CAND") is { } ca) { s = s with { MaxCandidates = (int)ca }; }
+        if (D("BUDGETMB") is { } bu) { s = s with { IndexBudgetBytes = (long)bu << 20 }; }
         return s;
     }
 }

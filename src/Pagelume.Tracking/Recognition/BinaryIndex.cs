@@ -84,6 +84,7 @@ internal sealed class BinaryIndex
                 ey[dst] = srcY[src];
             }
         }
+        Trees = trees;
         centres = centreList.ToArray();
         tree = nodes.ToArray();
         roots = rootList.ToArray();
@@ -106,6 +107,9 @@ internal sealed class BinaryIndex
         centreList.AddRange(new ulong[W]);
         return nodes.Count - 1;
     }
+
+    /// <summary>Trees searched together.</summary>
+    public int Trees { get; }
 
     /// <summary>Distinct descriptors indexed (each tree holds them all).</summary>
     public int Count { get; }

@@ -45,10 +45,11 @@ internal sealed class PageDetector : IDisposable
             return found;
         }
         var index = set.Index;
+        int leaves = LeavesFor(index);
         var votes = new Dictionary<int, List<(Point2d Ref, Point2d Frame)>>();
         for (int i = 0; i < n; i++)
         {
-            var m = index.Query(desc, i * PageFeatures.WordsPerDescriptor, settings.SearchLeaves, settings.DistinctRadius, heap);
+            var m = index.Query(desc, i * PageFeatures.WordsPerDescriptor, leaves, settings.DistinctRadius, heap);
             if (m.Entry < 0 || m.Distance > settings.MaxHamming || m.Distance >= settings.Ratio * m.SecondDistance)
             {
                 continue;
@@ -198,6 +199,17 @@ internal sealed class PageDetector : IDisposable
             }
         }
         return result;
+    }
+
+    /// <summary>
+    /// Leaves to search per query: a few more per tenfold growth of the index, whose rivals on other pages
+    /// make the ratio test stricter; and more when memory allowed fewer trees than asked for.
+    /// </summary>
+    internal int LeavesFor(BinaryIndex index)
+    {
+        double decades = Math.Max(0, Math.Log10(index.Count / 100_000.0));
+        double leaves = (settings.SearchLeaves + (settings.SearchLeavesPerDecade * decades)) * Math.Max(1, settings.IndexTrees) / index.Trees;
+        return Math.Max(1, (int)Math.Round(leaves));
     }
 
     /// <summary>A page image that is convex, in front of the camera, not tiny and not absurdly stretched.</summary>

@@ -13,13 +13,16 @@ public sealed record RecognitionSettings
     /// <summary>Leaves of the index searched per query descriptor.</summary>
     public int SearchLeaves { get; init; } = 5;
 
+    /// <summary>Extra leaves per tenfold growth of the index beyond 100,000 descriptors.</summary>
+    public double SearchLeavesPerDecade { get; init; } = 2.5;
+
     public int MaxHamming { get; init; } = 72;
 
     /// <summary>Clustering trees of the index, searched together.</summary>
     public int IndexTrees { get; init; } = 2;
 
     /// <summary>Memory the index may take; with very many pages it keeps fewer trees.</summary>
-    public long IndexBudgetBytes { get; init; } = 640L << 20;
+    public long IndexBudgetBytes { get; init; } = 1280L << 20;
 
     public int IndexBranching { get; init; } = 16;
 

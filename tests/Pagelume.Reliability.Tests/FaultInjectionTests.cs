@@ -20,8 +20,11 @@ public sealed class FaultInjectionTests : IDisposable
 
     private readonly CatalogueBuilder catalogue = new();
 
-    public FaultInjectionTests()
+    private readonly Xunit.Abstractions.ITestOutputHelper output;
+
+    public FaultInjectionTests(Xunit.Abstractions.ITestOutputHelper output)
     {
+        this.output = output;
         catalogue.AddBook("1", "Ngā Manu", units: 2, wordsPerUnit: 2);
         catalogue.AddBook("2", "Kai", units: 4, wordsPerUnit: 3, fileBytes: 6000);
         catalogue.Write();
@@ -74,6 +77,7 @@ public sealed class FaultInjectionTests : IDisposable
         }
 
         Assert.True(rule.Hits > 0, "the fault never fired");
+        output.WriteLine(what + ": fired " + rule.Hits + " times; shelf says: " + app.Message());
         Assert.True(app.MessageShown(), "no message after: " + what);
         Assert.Contains(message, app.Message());
         AssertStillRunning(app);
@@ -86,7 +90,7 @@ public sealed class FaultInjectionTests : IDisposable
     }
 
     [Fact]
-    public async Task A_book_list_of_hostile_ids_stores_none_of_them_and_writes_nothing_outside_the_content_root()
+    public async Task A_book_list_of_hostile_ids_stores_none_of_them_writes_nothing_outside_the_content_root_and_says_so()
     {
         await using var app = await DeviceWithBookOne();
         var before = DeviceSnapshot.Take(app);
@@ -98,6 +102,10 @@ public sealed class FaultInjectionTests : IDisposable
         before.AssertKept(app);
         Assert.Equal(["1", "2"], app.Query<App.content.books>("SELECT * FROM books ORDER BY booksIndex").Select(b => b.id));
         Assert.Contains(app.Log, l => l.StartsWith("Refused book ../../outside", StringComparison.Ordinal));
+
+        // The list stops at its book whose version is no 32-bit number; the shelf says so.
+        Assert.True(app.MessageShown());
+        Assert.Equal(CatalogueMessages.BookListFailed, app.Message());
 
         app.Faults.Clear();
         Retry(app, Stage.BookList);

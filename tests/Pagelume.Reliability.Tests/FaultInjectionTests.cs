@@ -63,6 +63,7 @@ public sealed class FaultInjectionTests : IDisposable
     {
         _ = what;
         await using var app = await DeviceWithBookOne();
+        OnThisThread(app);
         var before = DeviceSnapshot.Take(app);
         var rule = app.Faults.Add(fault());
 
@@ -93,6 +94,7 @@ public sealed class FaultInjectionTests : IDisposable
     public async Task A_book_list_of_hostile_ids_stores_none_of_them_writes_nothing_outside_the_content_root_and_says_so()
     {
         await using var app = await DeviceWithBookOne();
+        OnThisThread(app);
         var before = DeviceSnapshot.Take(app);
         app.Faults.Add(Api(RequestKind.BookList, FaultBodies.HostileBookList));
 
@@ -116,6 +118,7 @@ public sealed class FaultInjectionTests : IDisposable
     public async Task The_server_stopping_in_the_middle_of_a_download_leaves_a_message_and_the_download_completes_when_it_is_back()
     {
         await using var app = await DeviceWithBookOne();
+        OnThisThread(app);
         var before = DeviceSnapshot.Take(app);
         var port = app.Server!.BaseAddress.Port;
         app.Faults.Add(new FaultRule { Kind = RequestKind.Content, Path = "/files/2/", DelayMs = 100 });
@@ -137,9 +140,13 @@ public sealed class FaultInjectionTests : IDisposable
         before.AssertKept(app);
     }
 
-    // Services are per thread (falling back to the last set); after an await the test may go on
-    // on a thread where an earlier test's services, with their deleted folders, are still set.
-    private static void OnThisThread(AppHarness app) => app.Services.Install();
+    // Services and the current stage are per thread (falling back to the last set); after an await
+    // the test may go on on a thread where an earlier test's, with their deleted folders, are still set.
+    private static void OnThisThread(AppHarness app)
+    {
+        app.Services.Install();
+        Pagelume.Engine.Core.Stage.Current = app.Host.Stage;
+    }
 
     private static FaultRule Api(RequestKind kind, FaultBody body) => new() { Kind = kind, Body = body };
 

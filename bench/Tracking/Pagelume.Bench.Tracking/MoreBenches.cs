@@ -116,7 +116,7 @@ internal static class MoreBenches
     public static IEnumerable<string> TrackingCost(string work, int frames)
     {
         var seeds = Enumerable.Range(700, 10).ToArray();
-        var lines = new List<string> { "| pages in view | frame size | median ms per frame | ms per tracked page | frames per second | pages tracked (median) |", "|---|---|---|---|---|---|" };
+        var lines = new List<string> { "| pages in view | frame size | median ms per frame | ms per tracked page | frames per second | pages tracked (median) | mean corner error | worst corner error |", "|---|---|---|---|---|---|---|---|" };
         foreach (int n in new[] { 1, 10 })
         {
             using var cam = new VirtualPageCamera(1280, 720, seed: 31);
@@ -138,11 +138,12 @@ internal static class MoreBenches
             }
             cam.Conditions = new ImagingConditions(BlurSigma: 0.6, NoiseSigma: 3);
             // Only the pages in view are active, so once all are found no detection runs: this is tracking alone.
-            using var tracker = new PageTracker(new RecognitionSettings { DetectionSide = 1280 });
+            using var tracker = new PageTracker(Tuning.Settings() with { DetectionSide = 1280 });
             tracker.SetDatasets(new[] { Scenes.Dataset(work, "track" + n, seeds.Take(n)) });
             using var frame = new Mat();
             var ms = new List<double>();
             var counts = new List<int>();
+            var errors = new List<double>();
             for (int f = 0; f < frames + 30; f++)
             {
                 cam.Render(f, frame);
@@ -153,11 +154,16 @@ internal static class MoreBenches
                 {
                     ms.Add(t);
                     counts.Add(tracker.TrackedPageCount);
+                    foreach (var o in r.Targets)
+                    {
+                        int i = Array.IndexOf(seeds, int.Parse(o.Target.Name["page_".Length..], System.Globalization.CultureInfo.InvariantCulture));
+                        errors.Add(Quad.MeanCornerError(o.Corners, cam.Truth[i].Corners));
+                    }
                 }
             }
             double med = DetectionBench.Median(ms);
             int tracked = (int)DetectionBench.Median(counts.Select(c => (double)c).ToList());
-            lines.Add($"| {n} | 1280×720 | {med:F1} | {med / Math.Max(1, tracked):F2} | {1000 / med:F0} | {tracked} |");
+            lines.Add($"| {n} | 1280×720 | {med:F1} | {med / Math.Max(1, tracked):F2} | {1000 / med:F0} | {tracked} | {errors.Average():F2} px | {errors.Max():F2} px |");
             Console.Error.WriteLine(lines[^1]);
             foreach (var p in pages)
             {
@@ -174,7 +180,7 @@ internal static class MoreBenches
         var lines = new List<string> { "| corners | jitter RMS (px) | frames |", "|---|---|---|" };
         foreach (bool smooth in new[] { true, false })
         {
-            var settings = new RecognitionSettings { Smoothing = smooth };
+            var settings = Tuning.Settings() with { Smoothing = smooth };
             var all = new List<double>();
             int frames = 0;
             for (int trial = 0; trial < 5; trial++)

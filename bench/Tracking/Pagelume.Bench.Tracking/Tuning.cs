@@ -25,6 +25,7 @@ internal static class Tuning
         if (D("ALIGN") is { } al) { s = s with { DetectionAlignIterations = (int)al }; }
         if (D("CAND") is { } ca) { s = s with { MaxCandidates = (int)ca }; }
         if (D("BUDGETMB") is { } bu) { s = s with { IndexBudgetBytes = (long)bu << 20 }; }
+        if (D("COARSER") is { } co) { s = s with { TrackingAlignCoarser = co }; }
         return s;
     }
 }

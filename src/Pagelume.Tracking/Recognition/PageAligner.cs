@@ -11,14 +11,15 @@ namespace Pagelume.Tracking.Recognition;
 /// </summary>
 internal static class PageAligner
 {
-    public static bool TryAlign(Mat frameGray, PageReference reference, Homography workToFrame, int iterations, out Homography refined, out int support)
+    /// <param name="coarser">Octaves coarser than the page's size in the frame to align at: cheaper, a little less exact.</param>
+    public static bool TryAlign(Mat frameGray, PageReference reference, Homography workToFrame, int iterations, out Homography refined, out int support, double coarser = 0)
     {
         refined = workToFrame;
         support = 0;
         var h = workToFrame;
         for (int it = 0; it < iterations; it++)
         {
-            if (!AlignOnce(frameGray, reference, h, out var next, out support, out double shift))
+            if (!AlignOnce(frameGray, reference, h, coarser, out var next, out support, out double shift))
             {
                 return it > 0;
             }
@@ -32,7 +33,7 @@ internal static class PageAligner
         return true;
     }
 
-    private static bool AlignOnce(Mat frame, PageReference reference, Homography h, out Homography refined, out int support, out double shift)
+    private static bool AlignOnce(Mat frame, PageReference reference, Homography h, double coarser, out Homography refined, out int support, out double shift)
     {
         refined = h;
         support = 0;
@@ -48,7 +49,7 @@ internal static class PageAligner
         // The level nearest the page's extent in the frame (in octaves), so neither image is much blurrier.
         var widths = reference.Widths;
         int level = 0;
-        while (level + 1 < PageReference.Levels && widths[level + 1] >= extent / 1.41)
+        while (level + 1 < PageReference.Levels && widths[level + 1] >= extent / (1.41 * Math.Pow(2, coarser)))
         {
             level++;
         }

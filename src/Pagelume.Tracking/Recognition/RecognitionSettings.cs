@@ -60,4 +60,7 @@ public sealed record RecognitionSettings
     public double SmoothingRange { get; init; } = 1.5;
 
     public bool Smoothing { get; init; } = true;
+
+    /// <summary>Octaves coarser than the page's size at which tracked pages are aligned each frame.</summary>
+    public double TrackingAlignCoarser { get; init; } = 1;
 }

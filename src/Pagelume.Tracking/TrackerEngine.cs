@@ -29,6 +29,8 @@ public sealed class TrackerEngine : IDisposable
     private IReadOnlyList<DatasetContent>? pendingDatasets;
     private Published? pending;
     private byte[] latestRgba = Array.Empty<byte>();
+    // Picture buffers go round: the worker fills one, the main thread holds the newest, the rest wait here.
+    private readonly System.Collections.Concurrent.ConcurrentBag<byte[]> freeBuffers = new();
     private Action? trackerStarted;
     private bool started;
     private bool disposed;
@@ -223,7 +225,11 @@ public sealed class TrackerEngine : IDisposable
                 DebugLog.Write("Tracker frame failed: " + e.Message);
             }
             Cv2.CvtColor(frame, rgba, ColorConversionCodes.BGR2RGBA);
-            var bytes = new byte[rgba.Width * rgba.Height * 4];
+            int size = rgba.Width * rgba.Height * 4;
+            if (!freeBuffers.TryTake(out var bytes) || bytes.Length != size)
+            {
+                bytes = new byte[size];
+            }
             System.Runtime.InteropServices.Marshal.Copy(rgba.Data, bytes, 0, bytes.Length);
             Publish(new Published(result, bytes, rgba.Width, rgba.Height));
             if (!live)
@@ -242,9 +248,14 @@ public sealed class TrackerEngine : IDisposable
     /// <summary>Latest result wins: a main thread that falls behind gets the newest frame, not a backlog.</summary>
     private void Publish(Published p)
     {
-        if (Interlocked.Exchange(ref pending, p) is null)
+        var dropped = Interlocked.Exchange(ref pending, p);
+        if (dropped is null)
         {
             mainThread.Post(Deliver);
+        }
+        else
+        {
+            freeBuffers.Add(dropped.Rgba);
         }
     }
 
@@ -254,6 +265,10 @@ public sealed class TrackerEngine : IDisposable
         if (p is null || disposed)
         {
             return;
+        }
+        if (latestRgba.Length > 0)
+        {
+            freeBuffers.Add(latestRgba);
         }
         latestRgba = p.Rgba;
         FrameWidth = p.Width;

@@ -16,15 +16,28 @@ public sealed class SamplePageAmongOthersTests
 {
     [Theory]
     [MemberData(nameof(SampleRecognitionTests.Pages), MemberType = typeof(SampleRecognitionTests))]
-    public void A_tracked_page_is_not_taken_for_another_page_of_its_book(string bookId, int position)
+    public void A_tracked_page_is_not_taken_for_another_page_of_its_book(string bookId, int position) =>
+        Assert.Empty(WrongPages(bookId, position, withOwnPage: true));
+
+    [Theory]
+    [MemberData(nameof(SampleRecognitionTests.Pages), MemberType = typeof(SampleRecognitionTests))]
+    public void A_page_whose_own_dataset_is_switched_off_is_not_taken_for_another(string bookId, int position) =>
+        Assert.Empty(WrongPages(bookId, position, withOwnPage: false));
+
+    // While a unit switch reloads the unit's dataset, the page in view has no active target of its own.
+    private static List<string> WrongPages(string bookId, int position, bool withOwnPage)
     {
         var source = SourceReader.Read(SampleBooks.SourceFolder(bookId));
         var recog = source.Book.Recog;
         var targets = Path.Combine(SampleBooks.Catalogue, "files", "targets");
         var active = source.Units.Where(u => u.Position != position)
             .Select(u => Load(Path.Combine(targets, $"{recog}_{u.Position}.xml")))
-            .Append(Load(Path.Combine(targets, $"{recog}_Unit_{position}.xml")))
             .ToList();
+        if (withOwnPage)
+        {
+            active.Add(Load(Path.Combine(targets, $"{recog}_Unit_{position}.xml")));
+        }
+
         var unit = source.Units[position - 1];
 
         using var page = Cv2.ImRead(source.PathOf(unit.PageFile), ImreadModes.Color);
@@ -56,7 +69,7 @@ public sealed class SamplePageAmongOthersTests
             }
         }
 
-        Assert.Empty(wrong);
+        return wrong;
     }
 
     private static DatasetContent Load(string xml)

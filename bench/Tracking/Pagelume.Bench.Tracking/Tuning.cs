@@ -26,6 +26,7 @@ internal static class Tuning
         if (D("CAND") is { } ca) { s = s with { MaxCandidates = (int)ca }; }
         if (D("BUDGETMB") is { } bu) { s = s with { IndexBudgetBytes = (long)bu << 20 }; }
         if (D("COARSER") is { } co) { s = s with { TrackingAlignCoarser = co }; }
+        if (D("ALIGNEVERY") is { } ae) { s = s with { AlignEvery = (int)ae }; }
         return s;
     }
 }

@@ -140,8 +140,8 @@ public sealed class PageTracker : IDisposable
         if (all.Length > 0)
         {
             next = (Point2f[])all.Clone();
-            Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out status, out _, new Size(21, 21), 3,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03), OpticalFlowFlags.None, 1e-4);
+            Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out status, out _, new Size(15, 15), 3,
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.05), OpticalFlowFlags.None, 1e-4);
         }
         int at = 0;
         var keep = new List<TrackedPage>();
@@ -173,18 +173,33 @@ public sealed class PageTracker : IDisposable
             }
         }
         var work = t.Page.Page.WorkImage;
-        bool predicted = false;
+        bool predicted = false, clean = false;
         var h = t.H;
         if (src.Count >= 8)
         {
             using var mask = new Mat();
             using var hm = Cv2.FindHomography(src, dst, HomographyMethods.Ransac, 3.0, mask, 500, 0.995);
-            if (Homography.TryFromMat(hm, out var hp) && Cv2.CountNonZero(mask) >= Math.Max(8, src.Count / 3) &&
+            int inliers = Cv2.CountNonZero(mask);
+            if (Homography.TryFromMat(hm, out var hp) && inliers >= Math.Max(8, src.Count / 3) &&
                 PageDetector.Plausible(hp, work.Width, work.Height, cur.Width, cur.Height))
             {
                 h = hp;
                 predicted = true;
+                clean = inliers >= 0.85 * refPts.Length;
             }
+        }
+        // A clean flow estimate right after an alignment needs no new one; the next frame's will come.
+        if (clean && t.SinceAligned + 1 < settings.AlignEvery)
+        {
+            t.H = h;
+            if (Visible(t, cur.Width, cur.Height) < settings.MinVisibleFraction)
+            {
+                return false;
+            }
+            t.SinceAligned++;
+            t.Misses = 0;
+            t.Status = Visible(t, cur.Width, cur.Height) < 0.75 ? TrackableStatus.ExtendedTracked : TrackableStatus.Tracked;
+            return true;
         }
         bool aligned = PageAligner.TryAlign(cur, t.Page.Page.Reference, h, 1, out var ha, out _, settings.TrackingAlignCoarser) &&
             PageDetector.Plausible(ha, work.Width, work.Height, cur.Width, cur.Height);
@@ -203,6 +218,7 @@ public sealed class PageTracker : IDisposable
         }
         if (aligned)
         {
+            t.SinceAligned = 0;
             t.Misses = 0;
             t.Status = Visible(t, cur.Width, cur.Height) < 0.75 ? TrackableStatus.ExtendedTracked : TrackableStatus.Tracked;
             return true;

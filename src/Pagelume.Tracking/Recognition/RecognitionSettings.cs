@@ -63,4 +63,7 @@ public sealed record RecognitionSettings
 
     /// <summary>Octaves coarser than the page's size at which tracked pages are aligned each frame.</summary>
     public double TrackingAlignCoarser { get; init; } = 1;
+
+    /// <summary>A tracked page is aligned against its reference at least every this many frames (each frame with 1).</summary>
+    public int AlignEvery { get; init; } = 2;
 }

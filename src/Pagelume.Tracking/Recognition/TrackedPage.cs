@@ -25,6 +25,9 @@ internal sealed class TrackedPage
 
     public int Misses { get; set; }
 
+    /// <summary>Frames since the page was last aligned against its reference.</summary>
+    public int SinceAligned { get; set; }
+
     public CornerSmoother Smoother { get; }
 
     /// <summary>Points in the working image and where they were in the last frame.</summary>

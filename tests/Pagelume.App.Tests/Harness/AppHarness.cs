@@ -57,7 +57,14 @@ public sealed class AppHarness : IAsyncDisposable
     public FaultOptions Faults => Server?.Faults ?? new FaultOptions();
 
     /// <summary>The content root: the persistent data folder on this (device) platform.</summary>
-    public string ContentRoot => ContentFiles.ContentRoot;
+    public string ContentRoot
+    {
+        get
+        {
+            Activate();
+            return ContentFiles.ContentRoot;
+        }
+    }
 
     /// <summary>The local database file.</summary>
     public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
@@ -102,7 +109,18 @@ public sealed class AppHarness : IAsyncDisposable
             throw;
         }
 
+        h.Activate();
         return h;
+    }
+
+    /// <summary>
+    /// Makes this thread see this harness's services and stage. Both are kept per thread, and after an
+    /// await a test may go on on a pool thread that still holds an earlier test's.
+    /// </summary>
+    public void Activate()
+    {
+        Services.Install();
+        Stage.Current = Host.Stage;
     }
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>
@@ -137,30 +155,44 @@ public sealed class AppHarness : IAsyncDisposable
     /// <summary>Loads <paramref name="screen"/> in place of every open one and runs its first frame (creation steps).</summary>
     public void Open(string screen)
     {
+        Activate();
         Host.Stage.LoadScreenNow(screen);
         Host.Step();
     }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, letting web requests finish in real time.</summary>
-    public int WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null) =>
-        Host.StepUntilReal(condition, timeout ?? WebTimeout, what);
+    public int WaitFor(Func<bool> condition, string what, TimeSpan? timeout = null)
+    {
+        Activate();
+        return Host.StepUntilReal(condition, timeout ?? WebTimeout, what);
+    }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of app time have passed, waiting for web work in real time meanwhile.</summary>
     public void Pass(double seconds)
     {
+        Activate();
         var end = Host.ManualClock.Now + seconds;
         Host.StepUntilReal(() => Host.ManualClock.Now >= end, WebTimeout, seconds + " s of app time");
     }
 
     /// <summary>Clicks the active object called <paramref name="name"/> through the pointer.</summary>
-    public void Click(string name) => Host.Click(name);
+    public void Click(string name)
+    {
+        Activate();
+        Host.Click(name);
+    }
 
     /// <summary>Clicks <paramref name="target"/> through the pointer, scrolling nothing: it must be on screen.</summary>
-    public void Click(SceneObject target) => Host.Click(target);
+    public void Click(SceneObject target)
+    {
+        Activate();
+        Host.Click(target);
+    }
 
     /// <summary>Presses a button from code (also one scrolled out of view) and runs a frame.</summary>
     public void Press(SceneObject target)
     {
+        Activate();
         (target.GetComponent<Button>() ?? throw new InvalidOperationException(target.Name + " is no button")).Click();
         Host.Step();
     }

@@ -39,6 +39,13 @@ public static class DesktopApp
 
         using var services = DesktopServices.Install(paths);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
+
+        // A run killed mid-download leaves its temp files; the content itself was never touched.
+        var swept = AtomicFile.SweepLeftovers(dataDir, TimeSpan.FromMinutes(10));
+        if (swept > 0)
+        {
+            DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
+        }
         CatalogueServerHost? server = null;
         try
         {

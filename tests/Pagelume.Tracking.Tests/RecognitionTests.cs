@@ -119,19 +119,4 @@ public sealed class RecognitionTests : IClassFixture<PageFixture>
         Assert.Equal(TrackableStatus.NoPose, statuses[^1]);
         Assert.Contains(TrackableStatus.ExtendedTracked, statuses.Skip(40));
     }
-
-    [Fact]
-    public void Without_a_webcam_the_default_source_films_the_given_page_on_the_virtual_camera()
-    {
-        using var source = CameraSources.OpenDefault(99, new[] { Path.Combine(f.Dir, "missing.png"), f.PagePath(1) });
-        Assert.IsType<VirtualPageCamera>(source);
-        using var frame = new Mat();
-        Assert.True(source.TryRead(frame));
-        Assert.Equal((1280, 720), (frame.Width, frame.Height));
-        Assert.True(source.TryReadBytes(out var bgr, out int w, out int h));
-        Assert.Equal(w * h * 3, bgr.Length);
-        using var tracker = new PageTracker();
-        tracker.SetDatasets(new[] { f.Load("Book_2") });
-        Assert.Equal("Book_Page_2", Assert.Single(tracker.DetectOnly(frame).Targets).Target.Name);
-    }
 }

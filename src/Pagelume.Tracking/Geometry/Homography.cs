@@ -16,8 +16,6 @@ public readonly struct Homography
 
     public static Homography Scale(double sx, double sy) => new(sx, 0, 0, 0, sy, 0, 0, 0, 1);
 
-    public static Homography Translation(double tx, double ty) => new(1, 0, tx, 0, 1, ty, 0, 0, 1);
-
     public double this[int i] => i switch
     {
         0 => m0, 1 => m1, 2 => m2, 3 => m3, 4 => m4, 5 => m5, 6 => m6, 7 => m7, 8 => m8,
@@ -69,9 +67,7 @@ public readonly struct Homography
         return new Point2f((float)q.X, (float)q.Y);
     }
 
-    /// <summary>this ∘ other: first other, then this.</summary>
-    public Homography Then(Homography after) => after * this;
-
+    /// <summary>a · b: b applied first, then a.</summary>
     public static Homography operator *(Homography a, Homography b) => new(
         (a.m0 * b.m0) + (a.m1 * b.m3) + (a.m2 * b.m6), (a.m0 * b.m1) + (a.m1 * b.m4) + (a.m2 * b.m7), (a.m0 * b.m2) + (a.m1 * b.m5) + (a.m2 * b.m8),
         (a.m3 * b.m0) + (a.m4 * b.m3) + (a.m5 * b.m6), (a.m3 * b.m1) + (a.m4 * b.m4) + (a.m5 * b.m7), (a.m3 * b.m2) + (a.m4 * b.m5) + (a.m5 * b.m8),

@@ -36,7 +36,17 @@ internal static class DetectionBench
                 cam.Render(0, frame);
                 var truth = cam.Truth[0].Corners;
                 var sw = Stopwatch.StartNew();
-                var r = tracker.DetectOnly(frame);
+                TrackingResult r;
+                if (Environment.GetEnvironmentVariable("TUNE_PROCESS") == "1")
+                {
+                    // The first frame of a stream: detection plus the stream's own acceptance checks.
+                    tracker.Reset();
+                    r = tracker.Process(frame);
+                }
+                else
+                {
+                    r = tracker.DetectOnly(frame);
+                }
                 ms.Add(sw.Elapsed.TotalMilliseconds);
                 var hit = r.Targets.FirstOrDefault(o => o.Target.Name == "page_" + seeds[pi]);
                 if (hit is not null && r.Targets.Count == 1 && Quad.MeanCornerError(hit.Corners, truth) <= 5)

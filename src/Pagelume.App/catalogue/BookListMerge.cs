@@ -13,9 +13,9 @@ public static class BookListMerge
 {
     /// <summary>
     /// Merges <paramref name="answer"/>. Returns false when "books" is empty (nothing written); an answer
-    /// without a "books" array throws <see cref="FormatException"/>. <paramref name="onNewBook"/> is called with the id of each book inserted by a check for updates.
+    /// without a "books" array throws <see cref="FormatException"/>. <paramref name="onNewBook"/> is called with the id of each book inserted by a check for updates; the ids of books skipped as unsafe go to <paramref name="refused"/>.
     /// </summary>
-    public static bool Run(DataService db, string answer, BookListMode mode, Action<string>? onNewBook = null)
+    public static bool Run(DataService db, string answer, BookListMode mode, Action<string>? onNewBook = null, List<string>? refused = null)
     {
         // An answer without a "books" array is broken, not empty: the shelf says so instead of
         // quietly keeping the old list.
@@ -32,13 +32,13 @@ public static class BookListMerge
 
         foreach (var node in list)
         {
-            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook);
+            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook, refused);
         }
 
         return true;
     }
 
-    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook)
+    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused)
     {
         var id = CatalogueJson.RequiredText(b, "id");
         var name = CatalogueJson.RequiredText(b, "name");
@@ -53,6 +53,7 @@ public static class BookListMerge
         if (CatalogueNames.RefusalOfBook(id, img, recog, info) is { } why)
         {
             CatalogueNames.LogRefusedBook(id, why);
+            refused?.Add(id);
             return;
         }
 

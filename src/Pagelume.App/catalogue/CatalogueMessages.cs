@@ -11,6 +11,12 @@ public static class CatalogueMessages
     /// <summary>The first fill found no books on the server.</summary>
     public const string NoBooks = "The catalogue has no books yet.";
 
+    /// <summary>Books of the list left out because their names would reach outside the app's folder.</summary>
+    public static string BooksRefused(int count) =>
+        string.Format(CultureInfo.InvariantCulture, count == 1
+            ? "{0} book of the catalogue was left out: its names are not safe to store."
+            : "{0} books of the catalogue were left out: their names are not safe to store.", count);
+
     /// <summary>The details of a book could not be fetched or stored.</summary>
     public static string DetailsFailed(string reason) => "Could not get the book's details (" + reason + "). Please try again.";
 

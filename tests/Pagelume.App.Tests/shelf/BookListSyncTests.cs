@@ -125,6 +125,24 @@ public sealed class BookListSyncTests : IDisposable
         Assert.Equal(CatalogueMessages.BookListFailed, app.Message());
     }
 
+    [Fact]
+    public async Task A_list_with_one_unsafe_book_stores_the_others_and_says_one_was_left_out()
+    {
+        catalogue.AddBook("1", "Starter");
+        catalogue.AddBook("2", "Tahi");
+        var hostile = catalogue.AddBook("3", "Toru");
+        hostile["id"] = "../x";
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory);
+
+        app.OpenShelfAndSettle();
+
+        Assert.Equal(["1", "2"], app.Query<books>("SELECT * FROM books").Select(b => b.id));
+        Assert.Equal(CatalogueMessages.BooksRefused(1), app.Message());
+        Assert.Equal(2, app.Cells().Count());
+        Assert.False(Directory.Exists(Path.Combine(app.ContentRoot, "..", "x")));
+    }
+
     private static string ShelfCellName(AppHarness app, string id) =>
         ShelfCell(app, id).FindChild("Image")!.GetComponentInChildren<Text>()!.Content;
 

@@ -32,11 +32,12 @@ public sealed partial class aboutPageManagerScript
     public void parseAllBooksApiData(string allBookResponse, bool isCheckForUpdate)
     {
         var listed = false;
+        var refused = new List<string>();
         try
         {
             using var db = new DataService(DATABASE_AR);
             var mode = isCheckForUpdate ? BookListMode.CheckForUpdates : BookListMode.FirstFill;
-            db.InOneTransaction(() => listed = BookListMerge.Run(db, allBookResponse, mode, NewBookFound));
+            db.InOneTransaction(() => listed = BookListMerge.Run(db, allBookResponse, mode, NewBookFound, refused));
         }
         catch (Exception e)
         {
@@ -44,6 +45,11 @@ public sealed partial class aboutPageManagerScript
             DebugLog.Write("Error reading all books data : " + e.Message);
             ShelfFromLocalCatalogue(CatalogueMessages.BookListFailed);
             return;
+        }
+
+        if (refused.Count > 0)
+        {
+            ShowMessage(CatalogueMessages.BooksRefused(refused.Count));
         }
 
         if (!isCheckForUpdate)

@@ -189,36 +189,27 @@ public sealed class BookDetailMerge
         return v;
     }
 
-    private units? StoredUnit(string id, string book)
-    {
-        try
-        {
-            var map = UnitsOf(book);
-            if (!map.TryGetValue(id, out var row))
-            {
-                return null;
-            }
-
-            if (row is null)
-            {
-                row = db.getUnitExist(id, book).LastOrDefault();
-                map[id] = row;
-            }
-
-            return row;
-        }
-        catch (Exception e) when (e is not FormatException)
-        {
-            DebugLog.Write("Exception on reference : " + e.Message);
-            return null;
-        }
-    }
+    private units? StoredUnit(string id, string book) =>
+        Stored(() => UnitsOf(book), id, () => db.getUnitExist(id, book).LastOrDefault());
 
     private words? StoredWord(string id, string book)
     {
+        var row = Stored(() => WordsOf(book), id, () => db.getWordsExist(id, book).LastOrDefault());
+        if (row is not null)
+        {
+            DebugLog.Write("Version in objTempWord: " + row.version);
+        }
+
+        return row;
+    }
+
+    // The book's rows are read once; an id the merge itself inserted is looked up when first met again.
+    private static T? Stored<T>(Func<Dictionary<string, T?>> rowsOfBook, string id, Func<T?> lookUp)
+        where T : class
+    {
         try
         {
-            var map = WordsOf(book);
+            var map = rowsOfBook();
             if (!map.TryGetValue(id, out var row))
             {
                 return null;
@@ -226,13 +217,8 @@ public sealed class BookDetailMerge
 
             if (row is null)
             {
-                row = db.getWordsExist(id, book).LastOrDefault();
+                row = lookUp();
                 map[id] = row;
-            }
-
-            if (row is not null)
-            {
-                DebugLog.Write("Version in objTempWord: " + row.version);
             }
 
             return row;

@@ -188,24 +188,9 @@ public static class AboutSceneLayout
     {
         var bar = Ui.Image(canvas, "NavigationBar", NavBar);
         bar.RectTransform!.BottomStretch(NavBarHeight);
-        manager.btnAbout_ = Tab(bar.SceneObject, 0, "btnAbout_", "Books", TabIcons.Shelf(true));
-        manager.btnAudioGuide = Tab(bar.SceneObject, 1, "btnAudioGuide", "Audio Guide", TabIcons.Audio(false));
-        manager.btnCamera_ = Tab(bar.SceneObject, 2, "btnCamera_", "Camera", TabIcons.Camera(false));
-    }
-
-    private static Button Tab(SceneObject bar, int index, string name, string label, Engine.Platform.Picture icon)
-    {
-        var root = Ui.Node(name, bar);
-        root.Place(new(index / 3f, 0), new((index + 1) / 3f, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        root.SceneObject.AddComponent<Image>().Color = Color32.Clear;
-        var button = root.SceneObject.AddComponent<Button>();
-        var image = Ui.Image(root.SceneObject, "Icon", TabIdle, icon);
-        image.RaycastTarget = false;
-        image.RectTransform!.At(new(0.5f, 1), new(0, -18), new(72, 72));
-        var text = Ui.Text(root.SceneObject, "Label", label, 28, TabLabel, TextAlignment.MiddleCenter);
-        text.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 14), new(0, 36));
-        button.TargetGraphic = image;
-        return button;
+        manager.btnAbout_ = GuideChrome.Tab(bar.SceneObject, 0, "btnAbout_", "Books", TabIcons.Shelf(true)).Button;
+        manager.btnAudioGuide = GuideChrome.Tab(bar.SceneObject, 1, "btnAudioGuide", "Audio Guide", TabIcons.Audio(false)).Button;
+        manager.btnCamera_ = GuideChrome.Tab(bar.SceneObject, 2, "btnCamera_", "Camera", TabIcons.Camera(false)).Button;
     }
 
     private static void BuildLoadingPanel(SceneObject canvas, aboutPageManagerScript manager, webServiceScript service)

@@ -36,7 +36,6 @@ public static class ShelfLook
     public static readonly Color32 Shelf = new(50, 45, 56);
     public static readonly Color32 Board = new(86, 66, 72);
     public static readonly Color32 NavBar = new(40, 36, 45);
-    public static readonly Color32 TabIdle = new(170, 164, 176);
     public static readonly Color32 TabLabel = new(204, 198, 210);
     public static readonly Color32 Highlight = new(255, 214, 64);
     public static readonly Color32 Ink = new(48, 36, 42);

@@ -4,7 +4,11 @@ using Pagelume.Engine.Core;
 
 namespace Pagelume.App.screens.audioguide;
 
-/// <summary>Sizes the two audio-guide screens share; their colours are the shared look's.</summary>
+/// <summary>
+/// Sizes and colours the two audio-guide screens share. The navigation bar and the dimming are the
+/// shared look's; the list faces stay dark while the managers paint list texts in the light
+/// interface colour, which reads only on a dark face.
+/// </summary>
 public static class GuideLook
 {
     /// <summary>Design size of both screens: a portrait phone on which the 783-wide cells fit.</summary>
@@ -15,15 +19,15 @@ public static class GuideLook
     public const float HandleWidth = 8;
     public const float ListTopGap = 12;
 
-    public static readonly Color32 Ground = Look.Paper;
-    public static readonly Color32 Card = Look.Card;
+    public static readonly Color32 Ground = new(30, 27, 34);
+    public static readonly Color32 Card = new(50, 45, 56);
     public static readonly Color32 NavBar = Look.Card;
-    public static readonly Color32 HeaderUncoloured = Look.Band;
+    public static readonly Color32 HeaderUncoloured = new(96, 90, 100);
     public static readonly Color32 HeaderText = Look.Ink;
     public static readonly Color32 HeaderSubtext = Look.Ink;
-    public static readonly Color32 CardSubtext = Look.InkSoft;
-    public static readonly Color32 TabIdle = Look.TabIdle;
+    public static readonly Color32 CardSubtext = new(226, 221, 230);
+    public static readonly Color32 TabIdle = new(170, 164, 176);
     public static readonly Color32 TabLabel = Look.TabIdle;
-    public static readonly Color32 Accent = Look.AccentInk;
+    public static readonly Color32 Accent = Look.Accent;
     public static readonly Color32 Dim = Look.Dim;
 }

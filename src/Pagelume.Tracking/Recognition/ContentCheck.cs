@@ -55,7 +55,7 @@ internal static class ContentCheck
         Cv2.GaussianBlur(small, soft, new Size(0, 0), PageSignature.Soften);
         soft.GetArray(out byte[] px);
 
-        var own = page.OwnCells ?? sig.Usable;
+        var own = page.OwnCells ?? sig.Inner;
         Span<float> v = stackalloc float[cell * cell];
         int ownCount = 0, compared = 0, agreeing = 0;
         double sum = 0;

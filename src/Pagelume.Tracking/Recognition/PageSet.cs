@@ -49,7 +49,8 @@ internal sealed class PageSet
                 }
             }
         }
-        MarkOwnCells(pages, books);
+        // A handful of books on a device are compared page with page; beyond that only within a book.
+        MarkOwnCells(pages, pages.Count <= MaxPagesComparedAll ? new List<List<ActivePage>> { pages } : books);
         var s = settings ?? new RecognitionSettings();
         long entries = pages.Sum(p => (long)p.Page.Features.Count);
         int trees = BinaryIndex.TreesWithin(entries, s.IndexTrees, s.IndexBudgetBytes);
@@ -59,6 +60,8 @@ internal sealed class PageSet
 
     /// <summary>A cell is a page's own unless another page of one of its books has much the same there.</summary>
     private const float SharedCorrelation = 0.65f;
+
+    private const int MaxPagesComparedAll = 256;
 
     /// <summary>Fewer own cells than this and the page is told apart by all its cells, shared or not.</summary>
     private const int MinOwnCells = 12;

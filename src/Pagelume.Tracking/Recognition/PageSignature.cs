@@ -19,6 +19,9 @@ internal sealed class PageSignature
 
     private const double Margin = 0.06;
 
+    /// <summary>Where pages of a book differ most, when no other page of the book is known: away from border and title.</summary>
+    private const double InnerMargin = 0.15;
+
     public PageSignature(Mat work)
     {
         double s = Side / (double)Math.Max(work.Width, work.Height);
@@ -35,6 +38,7 @@ internal sealed class PageSignature
         Vectors = new float[Cols * Rows * Cell * Cell];
         Spread = new float[Cols * Rows];
         Usable = new bool[Cols * Rows];
+        Inner = new bool[Cols * Rows];
         for (int r = 0; r < Rows; r++)
         {
             for (int c = 0; c < Cols; c++)
@@ -45,6 +49,7 @@ internal sealed class PageSignature
                 double cx = (c + 0.5) / Cols, cy = (r + 0.5) / Rows;
                 bool inside = cx > Margin && cx < 1 - Margin && cy > Margin && cy < 1 - Margin;
                 Usable[i] = inside && Spread[i] >= MinSpread;
+                Inner[i] = Usable[i] && cx > InnerMargin && cx < 1 - InnerMargin && cy > InnerMargin && cy < 1 - InnerMargin;
             }
         }
     }
@@ -70,6 +75,9 @@ internal sealed class PageSignature
 
     /// <summary>Cells with content of their own, away from the page's edge.</summary>
     public bool[] Usable { get; }
+
+    /// <summary>Usable cells of the inner page.</summary>
+    public bool[] Inner { get; }
 
     /// <summary>The normalised correlation of two pages' cells.</summary>
     public float Correlation(int cell, PageSignature other)

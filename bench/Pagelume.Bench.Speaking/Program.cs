@@ -9,6 +9,12 @@ using Pagelume.Engine.Platform.Microphone;
 
 // Calibrates the closeness stars on the sample books' words: each word's recording against itself
 // slowed, against the same word spoken by other espeak-ng voices, and against the other words of its book.
+if (args.Contains("--slow"))
+{
+    Pagelume.Bench.Speaking.SlowPlayback.Run(FindSamples());
+    return;
+}
+
 var pictureDir = args.SkipWhile(a => a != "--pictures").Skip(1).FirstOrDefault();
 var root = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : FindSamples();
 var voices = new[] { "mi+f3", "mi+m3", "mi+klatt" };

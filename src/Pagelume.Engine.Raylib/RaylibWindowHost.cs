@@ -112,6 +112,18 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
         DebugLog.Write(IsFullScreen ? "Full screen" : "Windowed " + Size.Width + "x" + Size.Height);
     }
 
+    /// <summary>Sets the window's size in window units (out of full screen first); takes effect by the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        if (IsFullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        // Sizes set after opening are display pixels on X11.
+        Raylib_cs.Raylib.SetWindowSize((int)MathF.Round(width * DpiScale), (int)MathF.Round(height * DpiScale));
+    }
+
     /// <summary>Runs one frame; F11 first switches full screen.</summary>
     public new void RunFrame()
     {

@@ -62,14 +62,29 @@ public static class GuideChrome
         var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
         var box = Ui.Image(panel.SceneObject, "MessageBox", pagelumeConstants.UI_COLOR);
         box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
-        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Color32.White, TextAlignment.MiddleCenter);
+        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, GuideLook.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);
-        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 40), 40, Color32.White);
+        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, GuideLook.Ink);
         close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, text);
+    }
+
+    /// <summary>
+    /// A card's face as its first children: "Glow", a ring just outside the card that lights up on a
+    /// tap (clear at rest), and "Face", the card itself, inset so a row of cards keeps its gaps.
+    /// </summary>
+    public static Image CardFace(SceneObject cell)
+    {
+        var glow = Ui.Image(cell, "Glow", Color32.Clear);
+        glow.RaycastTarget = false;
+        glow.RectTransform!.Stretch(-6, -2, -6, 2);
+        var face = Ui.Image(cell, "Face", GuideLook.Card);
+        face.RaycastTarget = false;
+        face.RectTransform!.Stretch(0, 4, 0, 8);
+        return face;
     }
 
     /// <summary>The rectangle of a component's object.</summary>

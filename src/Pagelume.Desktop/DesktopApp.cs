@@ -90,6 +90,8 @@ public static class DesktopApp
             AppConfig.LanguageSiteUrl = site.ToString();
         }
 
+        AppConfig.UiLanguage = options.UiLanguage;
+
         return server;
     }
 

@@ -15,7 +15,7 @@ public static class AudioGuideLayout
         var canvas = GuideChrome.Screen().SceneObject;
         var header = GuideChrome.Header(canvas);
         // Opened from the camera's unit chooser, the list picks the page the camera opens on.
-        var heading = pagelumeConstants.isFromCameraScene ? "Choose a page for the camera" : "Audio Guide";
+        var heading = UiText.Get(pagelumeConstants.isFromCameraScene ? "guide.chooseForCamera" : "nav.audioGuide");
         var title = Ui.Text(header.SceneObject, "Title", heading, 34, GuideLook.HeaderSubtext);
         var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, GuideLook.HeaderText);
         bookName.Wrap = false;
@@ -93,8 +93,7 @@ public static class AudioGuideLayout
         var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, GuideLook.Accent, TextAlignment.MiddleCenter);
         chevron.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 4), new Vector2(60, 100));
         var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
-        line.RaycastTarget = false;
-        line.RectTransform!.BottomStretch(4, 8);
+        GuideChrome.Separator(line);
         return cell;
     }
 }

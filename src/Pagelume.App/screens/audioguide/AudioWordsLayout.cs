@@ -16,9 +16,6 @@ public static class AudioWordsLayout
     /// <summary>Font size of a card's English line.</summary>
     public const float EnglishFontSize = 34;
 
-    /// <summary>What the reveal control adds to say how long the English stays.</summary>
-    public const string RevealHintText = "for 4 seconds";
-
     private const float TextGap = 4;
     private const float HintFontSize = 26;
     private const float RevealLeft = 400;
@@ -34,6 +31,7 @@ public static class AudioWordsLayout
         var previous = GuideControls.Pill(header.SceneObject, "btnPrevious", GuideControls.PreviousLabel, 300);
         var badge = Ui.Image(header.SceneObject, "UnitBadge", GuideLook.Card);
         badge.RaycastTarget = false;
+        Look.Rounded(badge, GuideLook.CardRadius, Look.ButtonShadow);
         var number = Ui.Text(badge.SceneObject, "unitNumberText", "", 72, GuideLook.TabIdle, TextAlignment.MiddleCenter);
         number.RectTransform!.Stretch();
         var native = Ui.Text(header.SceneObject, "nativeLanguageText", "", 48, GuideLook.HeaderText, TextAlignment.MiddleLeft);
@@ -112,8 +110,10 @@ public static class AudioWordsLayout
         var reveal = cell.FindChild("btnShowEnglish")!.GetComponent<RectTransform>()!;
         var revealHeight = Math.Max(GuideLook.MinTarget, englishHeight + HintFontSize + 14);
         reveal.Height = revealHeight;
-        var gap = Math.Clamp(height - nativeHeight - revealHeight, 0, TextGap);
-        var top = Math.Max(0, (height - nativeHeight - gap - revealHeight) / 2);
+        // The pair is centred on the card's face, which leaves a gap above and below it.
+        var room = height - GuideChrome.FaceTop - GuideChrome.FaceBottom;
+        var gap = Math.Clamp(room - nativeHeight - revealHeight, 0, TextGap);
+        var top = GuideChrome.FaceTop + Math.Max(0, (room - nativeHeight - gap - revealHeight) / 2);
         var native = cell.FindChild("txtNativeText")!.GetComponent<RectTransform>()!;
         native.AnchoredPosition = native.AnchoredPosition with { Y = -top };
         reveal.AnchoredPosition = reveal.AnchoredPosition with { Y = -(top + nativeHeight + gap) };
@@ -129,6 +129,7 @@ public static class AudioWordsLayout
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
         var cell = root.SceneObject;
         var face = GuideChrome.CardFace(cell);
+        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle));
 
         var tap = Ui.Button(cell, "wordTap", color: Color32.Clear);
         tap.RectTransform().Stretch();
@@ -142,13 +143,15 @@ public static class AudioWordsLayout
         // Under the native word, to the right: a press area of its own that holds the English line.
         // The card's middle stays the card's own, so a tap there plays the word.
         var show = Ui.Button(cell, "btnShowEnglish", color: GuideLook.RevealFace);
+        show.GetComponent<Image>()!.CornerRadius = 16;
         show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft, -84), new Vector2(RevealWidth, GuideLook.MinTarget));
         show.SceneObject.AddComponent<ObjectID>();
-        var hint = Ui.Text(show.SceneObject, "RevealHint", RevealHintText, HintFontSize, GuideLook.HintInk, TextAlignment.LowerCenter);
+        var hint = Ui.Text(show.SceneObject, "RevealHint", GuideControls.RevealHint, HintFontSize, GuideLook.HintInk, TextAlignment.LowerCenter);
         hint.RaycastTarget = false;
         hint.RectTransform!.Stretch(8, 0, 8, 6);
         var bar = Ui.Image(show.SceneObject, "RevealBar", GuideLook.Accent);
         bar.RaycastTarget = false;
+        bar.CornerRadius = 3;
         bar.RectTransform!.BottomStretch(6, 4);
         bar.SceneObject.SetActive(false);
 
@@ -161,14 +164,12 @@ public static class AudioWordsLayout
 
         var badge = Ui.Image(cell, "SoundMarkBack", GuideLook.Accent);
         badge.RaycastTarget = false;
+        badge.CornerRadius = 44;
         badge.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
         badge.SceneObject.SetActive(false);
         var mark = Ui.Text(cell, "SoundMark", WordCardFeedback.NoteIdle, 60, GuideLook.NoteIdleInk, TextAlignment.MiddleCenter);
         mark.RaycastTarget = false;
         mark.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
-        var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
-        line.RaycastTarget = false;
-        line.RectTransform!.BottomStretch(4, 8);
         cell.AddComponent<WordCardFeedback>();
         return cell;
     }
@@ -178,7 +179,8 @@ public static class AudioWordsLayout
     {
         var root = Ui.Node("NextCell", templates);
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
-        var button = Ui.Button(root.SceneObject, "btnNext", "Next unit  \u203A", GuideLook.Accent, 40, GuideLook.ButtonInk);
+        var button = Ui.Button(root.SceneObject, "btnNext", GuideControls.NextLabel, GuideLook.Accent, 40, GuideLook.ButtonInk);
+        Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         button.RectTransform().Stretch(120, 30, 120, 30);
         return root.SceneObject;
     }

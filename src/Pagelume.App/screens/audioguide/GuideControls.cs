@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -7,11 +8,17 @@ namespace Pagelume.App.screens.audioguide;
 /// <summary>The header controls of the audio guide and the helpers that place the screens' parts per arrangement.</summary>
 public static class GuideControls
 {
-    /// <summary>What the Back control says.</summary>
-    public const string BackLabel = "\u2190  Back";
+    /// <summary>What the Back control says: an arrow and the word.</summary>
+    public static string BackLabel => "\u2190  " + UiText.Get("guide.back");
 
-    /// <summary>What the control that steps to the unit before says.</summary>
-    public const string PreviousLabel = "\u2039  Previous unit";
+    /// <summary>What the control that steps to the unit before says: it names the unit, so it is never taken for Back.</summary>
+    public static string PreviousLabel => "\u2039  " + UiText.Get("guide.previousUnit");
+
+    /// <summary>What the last cell's button says.</summary>
+    public static string NextLabel => UiText.Get("guide.nextUnit") + "  \u203A";
+
+    /// <summary>What the reveal control adds to say how long the English stays.</summary>
+    public static string RevealHint => UiText.Format("guide.englishFor", ("seconds", wordsManager.RevealSeconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture)));
 
     /// <summary>
     /// The screen's way back, at the header's left: an arrow and the word, on a light face, at least
@@ -28,6 +35,7 @@ public static class GuideControls
     public static Button Pill(SceneObject parent, string name, string label, float width)
     {
         var button = Ui.Button(parent, name, label, GuideLook.ButtonFace, 36, GuideLook.ButtonInk);
+        Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(width, GuideLook.MinTarget);
         return button;
     }

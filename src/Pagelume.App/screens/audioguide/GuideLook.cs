@@ -23,6 +23,9 @@ public static class GuideLook
     public const float HandleWidth = 8;
     public const float ListTopGap = 12;
 
+    /// <summary>Corner radius of the list cards.</summary>
+    public const float CardRadius = 22;
+
     /// <summary>Width of the unit list beside the word cards (landscape).</summary>
     public const float SideListWidth = 470;
 
@@ -34,7 +37,7 @@ public static class GuideLook
     public static readonly Color32 Card = new(72, 46, 64);
     public static readonly Color32 CardPlaying = new(92, 58, 80);
     public static readonly Color32 NavBar = Look.Card;
-    public static readonly Color32 HeaderUncoloured = new(210, 167, 160);
+    public static readonly Color32 HeaderUncoloured = Look.Band;
 
     // Inks: deep on light faces (the header, buttons), light on the cards.
     public static readonly Color32 Ink = Look.Ink;

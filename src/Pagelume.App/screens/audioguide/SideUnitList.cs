@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
@@ -46,6 +47,7 @@ public sealed class SideUnitList : Behaviour
         tap.TargetGraphic = face;
         var mark = Ui.Image(row, "Current", GuideLook.Selected);
         mark.RaycastTarget = false;
+        mark.CornerRadius = 6;
         mark.RectTransform!.Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -4), new Vector2(12, -12));
         mark.SceneObject.SetActive(false);
         var number = Ui.Text(row, "txtUnitNumber", "", 48, GuideLook.TabIdle, TextAlignment.MiddleCenter);

@@ -32,6 +32,8 @@ public static class OptionParser
           --quit-after SECONDS   quit after this many seconds
           --screenshot-dir DIR   save a screenshot of each screen shown
           --verbose              show the debug log on the console too
+          --import FILE          bring a book saved on another device (a .pagelume file) onto
+                                 this one, then start
           --help                 show this text
           --version              show the version
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
@@ -17,6 +18,14 @@ public sealed partial class aboutPageManagerScript
     {
         LookUpSelected(id);
         Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
+
+        // A book on the device opens without the server: the probe guards only server work.
+        if (!isUpdate && SELECTED_BOOK.id == id && SELECTED_BOOK.isDownloadedAllData != "0")
+        {
+            StartTask(waitForUpdateDataThenDownload(id, object1, false), nameof(waitForUpdateDataThenDownload));
+            return;
+        }
+
         if (!networkReachability.isNetworkReachable())
         {
             ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
@@ -111,7 +120,7 @@ public sealed partial class aboutPageManagerScript
         Paint(option?.GetComponent<Image>(), UI_COLOR_CONTRAST);
         if (ShelfCell.LabelOf(option) is { } label)
         {
-            label.Color = UI_COLOR_DARK;
+            label.Color = ShelfCell.SelectedLabel;
             label.Content = pagelumeMessages.EnterCAMERA_TEXT;
         }
     }
@@ -156,16 +165,19 @@ public sealed partial class aboutPageManagerScript
             {
                 DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
                 ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
+                SetMessageButton(SELECTED_BOOK.id);
             }
             else if (SELECTED_BOOK_IS_DOWNLOAD)
             {
                 SELECTED_BOOK.isDownloadedAllData = "1";
                 db.updateBooksAfterDownloadALlContent(SELECTED_BOOK);
+                ShowReady(SELECTED_BOOK);
             }
             else
             {
                 SELECTED_BOOK.isDownloadedAllData = "1";
                 db.updateBooksInfoBeforeDownloadALlContent(SELECTED_BOOK);
+                ShowReady(SELECTED_BOOK);
             }
         }
 

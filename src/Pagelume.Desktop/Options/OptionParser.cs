@@ -24,6 +24,8 @@ public static class OptionParser
           --camera N|FILE|virtual
                                  webcam number, a video or image file, or the virtual page
                                  camera (default: virtual)
+          --record FILE          save what the camera films as a video (.avi), to replay it
+                                 later with --camera FILE
           --window WxH           window size in pixels (default: 540x960)
           --headless             run without a window
           --quit-after SECONDS   quit after this many seconds
@@ -38,7 +40,7 @@ public static class OptionParser
     private static readonly HashSet<string> Flags = ["headless", "help", "version"];
 
     private static readonly HashSet<string> Valued =
-        ["catalogue", "probe", "language-site", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
+        ["catalogue", "probe", "language-site", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir", "record"];
 
     /// <summary>The settings file the program reads, or null when no config folder is known.</summary>
     public static string? DefaultSettingsFile()
@@ -183,6 +185,11 @@ public static class OptionParser
             o = o with { ScreenshotDir = Folder("screenshot-dir", s) };
         }
 
+        if (v.TryGetValue("record", out var rec))
+        {
+            o = o with { Record = RecordFile(rec) };
+        }
+
         if (v.TryGetValue("camera", out var cam))
         {
             o = o with { Camera = Camera(cam) };
@@ -247,6 +254,16 @@ public static class OptionParser
         if (File.Exists(text))
         {
             throw new OptionError($"--{key}: '{text}' is a file, not a folder.");
+        }
+
+        return Path.GetFullPath(text);
+    }
+
+    private static string RecordFile(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || Directory.Exists(text))
+        {
+            throw new OptionError("--record needs the name of a video file to write.");
         }
 
         return Path.GetFullPath(text);

@@ -160,7 +160,10 @@ public static class CameraSceneLayout
     public const string WebcamHint = "Hold a printed page of the book in front of the camera, then tap a word picture to hear it.";
 
     /// <summary>The warning panel's text when the webcam asked for did not open.</summary>
-    public const string FallbackHint = "The webcam could not be opened, so you see a printed page of the book instead. Page Up/Down or 1-9 turn pages, the mouse tilts the book.";
+    public const string FallbackHint = "The webcam could not be opened (is it plugged in, or is another program using it?), so you see a printed page of the book instead. Page Up/Down or 1-9 turn pages.";
+
+    /// <summary>The warning panel's text when the webcam stopped sending pictures mid-session.</summary>
+    public const string LostHint = "The webcam stopped sending pictures (was it unplugged, or did another program take it?), so you see a printed page of the book instead. Page Up/Down or 1-9 turn pages.";
 
     private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
 

@@ -39,6 +39,15 @@ public static class CameraSettings
     /// </summary>
     public static string? PageFolder { get; set; } = FindPrintFolder();
 
+    /// <summary>A video file that saves what the camera sees, to replay it later as the camera; null records nothing.</summary>
+    public static string? RecordPath { get; set; }
+
+    /// <summary>Whether a video or image-folder camera starts again at its end (a replay loops; a test may want it to end).</summary>
+    public static bool LoopFiles { get; set; } = true;
+
+    /// <summary>Seconds a webcam or file may send no picture before the virtual page camera takes over.</summary>
+    public static double StallSeconds { get; set; } = 3;
+
     /// <summary>Tuning of the tracker; null takes its defaults.</summary>
     public static RecognitionSettings? Recognition { get; set; }
 
@@ -53,6 +62,9 @@ public static class CameraSettings
         VirtualBlur = 0.6;
         StartPage = 1;
         Recognition = null;
+        RecordPath = null;
+        LoopFiles = true;
+        StallSeconds = 3;
         PageFolder = FindPrintFolder();
     }
 

@@ -63,7 +63,8 @@ public static class CameraSceneLayout
         yield return 1f;
     }
 
-    // The word object: tap target and sound at its root, the word's picture on a coloured tile.
+    // The word object: tap target and sound at its root; on the page's plane a soft see-through
+    // highlight over the printed word and a halo that glows on a tap and while the word plays.
     // Everything starts hidden: a word object shows once its target is found.
     private static SceneObject BuildWordButton()
     {
@@ -72,14 +73,22 @@ public static class CameraSceneLayout
         root.AddComponent<BoxCollider>().Enabled = false;
 
         var button = new SceneObject("WordPicture", root) { Tag = "audioBtn" };
-        button.AddComponent<PictureRenderer>().Enabled = false;
+        var halo = button.AddComponent<PictureRenderer>();
+        halo.Enabled = false;
+        halo.Picture = WordHighlight.Glow;
+        halo.Color = WordButtonFeedback.GlowColor with { A = 0 };
 
-        // Just behind the picture, seen from the camera it faces.
+        // Just behind the halo, seen from the camera.
         var tile = new SceneObject("WordTile", button) { Tag = "audioBtnBackground" };
         tile.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
         var tileRenderer = tile.AddComponent<PictureRenderer>();
         tileRenderer.Enabled = false;
+        tileRenderer.Picture = WordHighlight.Highlight;
         tileRenderer.Color = pagelumeConstants.UI_COLOR;
+
+        var feedback = root.AddComponent<WordButtonFeedback>();
+        feedback.button = button;
+        feedback.glow = halo;
 
         root.SetActive(false);
         return root;

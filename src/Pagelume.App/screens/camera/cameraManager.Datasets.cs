@@ -276,6 +276,6 @@ public sealed partial class cameraManager
             container.audioPath = audioPath;
         }
 
-        WordButtonLook.Dress(wordObject, trackable, match);
+        WordButtonLook.Dress(wordObject, trackable);
     }
 }

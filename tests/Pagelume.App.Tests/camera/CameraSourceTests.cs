@@ -88,7 +88,15 @@ public sealed class CameraSourceTests : IDisposable
 
         // The same screen and tracker go on with the virtual camera's pages.
         h.Host.Click("btnWarning_");
-        h.ShowPageAndWaitForWords(3);
+        try
+        {
+            h.ShowPageAndWaitForWords(3);
+        }
+        catch (TimeoutException)
+        {
+            throw new Xunit.Sdk.XunitException(string.Join("\n", h.Host.LogLines.TakeLast(40)));
+        }
+
         Assert.Equal("13", pagelumeConstants.SELECTED_UNITS.id);
     }
 

@@ -35,6 +35,9 @@ public sealed class ArSession : Behaviour
     private FailoverCameraSource? watched;
     private IReadOnlyList<units> bookUnits = [];
 
+    /// <summary>What the newest camera picture tells about light and movement.</summary>
+    public CameraQuality Quality { get; } = new();
+
     /// <summary>The tracker of this visit.</summary>
     public TrackerEngine? Engine { get; private set; }
 
@@ -120,7 +123,7 @@ public sealed class ArSession : Behaviour
         lost.SwitchTo(v.Camera);
         VirtualCamera = v;
         restPose = v.HeldPose;
-        v.Show(Math.Max(0, CameraSettings.StartPage - 1));
+        v.Show(CameraSettings.StartPage - 1);
         CameraLost = true;
         DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
         if (warningText is not null)
@@ -158,6 +161,7 @@ public sealed class ArSession : Behaviour
         }
 
         shownFrame = engine.FrameNumber;
+        Quality.Measure(frame, w, h);
         if (background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
         {
             // Copied in place: the picture only needs to know it changed.

@@ -30,6 +30,9 @@ public static class CameraSettings
 
     public static double VirtualBlur { get; set; } = 0.6;
 
+    /// <summary>Exposure of the virtual camera's frames: paper a little below full white, as a webcam sets it.</summary>
+    public static double VirtualGain { get; set; } = 0.9;
+
     /// <summary>The page (from 1) the virtual camera holds in view when the screen opens; 0 starts with an empty desk.</summary>
     public static int StartPage { get; set; } = 1;
 
@@ -60,6 +63,7 @@ public static class CameraSettings
         Seed = 1;
         VirtualNoise = 2;
         VirtualBlur = 0.6;
+        VirtualGain = 0.9;
         StartPage = 1;
         Recognition = null;
         RecordPath = null;

@@ -29,7 +29,7 @@ public static class CameraSources
     public static VirtualBookCamera OpenVirtual(books book, IReadOnlyList<units> bookUnits, int width, int height)
     {
         var pages = BookPages.Load(book, bookUnits);
-        var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise);
+        var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise, CameraSettings.VirtualGain);
         var virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions);
         virtualCamera.Camera.Open();
         DebugLog.Write("Camera: " + virtualCamera.Camera.Description + " over " + pages.Pages.Count + " pages of book " + book.id);

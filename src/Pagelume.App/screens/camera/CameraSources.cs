@@ -30,7 +30,8 @@ public static class CameraSources
     {
         var pages = BookPages.Load(book, bookUnits);
         var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise, CameraSettings.VirtualGain);
-        var virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions);
+        var heldArea = width > height ? VirtualBookCamera.WideHeldAreaFraction : VirtualBookCamera.HeldAreaFraction;
+        var virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions, heldArea);
         virtualCamera.Camera.Open();
         DebugLog.Write("Camera: " + virtualCamera.Camera.Description + " over " + pages.Pages.Count + " pages of book " + book.id);
         return virtualCamera;

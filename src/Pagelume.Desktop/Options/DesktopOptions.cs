@@ -42,6 +42,9 @@ public sealed record DesktopOptions
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
 
+    /// <summary>A book file to import before the app starts.</summary>
+    public string? ImportFile { get; init; }
+
     /// <summary>Print usage and exit.</summary>
     public bool ShowHelp { get; init; }
 

@@ -37,7 +37,7 @@ public static class DesktopApp
             return 1;
         }
 
-        using var services = DesktopServices.Install(paths);
+        using var services = DesktopServices.Install(paths, consoleLog: options.Verbose);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
         // A run killed mid-download leaves its temp files; the content itself was never touched.
@@ -108,7 +108,7 @@ public static class DesktopApp
 
     private static int RunWindow(ScreenRegistry registry, DesktopOptions options)
     {
-        using var host = new RaylibWindowHost(registry, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options));
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
@@ -126,6 +126,11 @@ public static class DesktopApp
             }
 
             ready.AfterFrame(host.Stage);
+        }
+
+        if (options.WindowWidth == 0)
+        {
+            DesktopWindow.Remember(host);
         }
 
         return 0;

@@ -20,7 +20,8 @@ public static class WordButtonLook
         var size = TargetSizeIn(wordObject, trackable);
         if (wordObject.GetComponent<BoxCollider>() is { } collider)
         {
-            collider.Size = new Vector3(size.X, size.Y, Math.Min(size.X, size.Y) * 0.5f);
+            // Flat, in the page's plane: a thick box would reach past the drawn quad on a tilted page.
+            collider.Size = new Vector3(size.X, size.Y, 0);
         }
 
         foreach (var r in wordObject.GetComponentsInChildren<PictureRenderer>(includeInactive: true))

@@ -61,6 +61,7 @@ public static class DesktopApp
         {
             server = ConfigureCatalogue(options, install);
             CameraSettings.Source = options.Camera;
+            CameraSettings.RecordPath = options.Record;
             var registry = AppScreens.Register(new ScreenRegistry());
             return options.Headless ? RunHeadless(registry, options) : RunWindow(registry, options);
         }

@@ -1,6 +1,7 @@
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.practice;
 using Pagelume.CatalogueServer;
 using Pagelume.Desktop.Options;
 using Pagelume.Engine.Core;
@@ -61,6 +62,7 @@ public static class DesktopApp
         {
             server = ConfigureCatalogue(options, install);
             CameraSettings.Source = options.Camera;
+            PracticeSettings.Microphone = options.Microphone;
             var registry = AppScreens.Register(new ScreenRegistry());
             return options.Headless ? RunHeadless(registry, options) : RunWindow(registry, options);
         }

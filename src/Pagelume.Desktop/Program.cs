@@ -11,7 +11,7 @@ public static class Program
         DesktopOptions options;
         try
         {
-            options = OptionParser.Parse(args, OptionParser.DefaultSettingsFile());
+            options = CommandLine.Parse(args, OptionParser.DefaultSettingsFile());
         }
         catch (OptionError e)
         {
@@ -22,6 +22,7 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(OptionParser.Usage);
+            Console.WriteLine(ShelfCommands.Usage);
             return 0;
         }
 

@@ -15,13 +15,13 @@ public sealed class DesktopServices : IDisposable
 {
     private readonly IDisposable log;
 
-    private DesktopServices(AppPaths paths, string settingsFile)
+    private DesktopServices(AppPaths paths, string settingsFile, bool withAudio)
     {
         Directory.CreateDirectory(paths.PersistentDataPath);
         log = LogSetup.AttachFileAndConsole(paths.PersistentDataPath);
         Paths = paths;
         Settings = new JsonFileSettings(settingsFile);
-        Audio = new RaylibAudioOutput();
+        Audio = withAudio ? new RaylibAudioOutput() : null;
         Display = new DesktopDisplay(X11WindowId.OfThisProcess);
     }
 
@@ -31,8 +31,8 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Stored settings.</summary>
     public JsonFileSettings Settings { get; }
 
-    /// <summary>The audio output.</summary>
-    public RaylibAudioOutput Audio { get; }
+    /// <summary>The audio output; null when the run plays no sound.</summary>
+    public RaylibAudioOutput? Audio { get; }
 
     /// <summary>The system browser.</summary>
     public SystemBrowser Browser { get; } = new();
@@ -42,14 +42,15 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Sets up and installs the services; settings go to <paramref name="settingsFile"/>, by default
-    /// settings.json in the persistent data folder. Call on the main thread.
+    /// settings.json in the persistent data folder. Without <paramref name="withAudio"/> no audio
+    /// device is opened and sounds play silently (a command with no one listening). Call on the main thread.
     /// </summary>
-    public static DesktopServices Install(AppPaths paths, string? settingsFile = null)
+    public static DesktopServices Install(AppPaths paths, string? settingsFile = null, bool withAudio = true)
     {
-        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"));
+        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"), withAudio);
         Services.Paths = s.Paths;
         Services.Settings = s.Settings;
-        Services.Audio = s.Audio;
+        Services.Audio = s.Audio is null ? Pagelume.Engine.Platform.Audio.SilentAudioOutput.Instance : s.Audio;
         Services.Browser = s.Browser;
         Services.Display = s.Display;
         return s;
@@ -58,7 +59,7 @@ public sealed class DesktopServices : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        Audio.Dispose();
+        Audio?.Dispose();
         log.Dispose();
     }
 }

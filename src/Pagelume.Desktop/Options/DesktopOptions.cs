@@ -36,6 +36,15 @@ public sealed record DesktopOptions
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
 
+    /// <summary>The command to run instead of the app ("books", "download"); null runs the app.</summary>
+    public string? Command { get; init; }
+
+    /// <summary>The books the download command asks for.</summary>
+    public IReadOnlyList<string> BookIds { get; init; } = [];
+
+    /// <summary>The download command asks for every listed book.</summary>
+    public bool AllBooks { get; init; }
+
     /// <summary>Print usage and exit.</summary>
     public bool ShowHelp { get; init; }
 

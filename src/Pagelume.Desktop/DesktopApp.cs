@@ -121,6 +121,8 @@ public static class DesktopApp
             AppConfig.LanguageSiteUrl = site.ToString();
         }
 
+        AppConfig.UiLanguage = options.UiLanguage;
+
         return server;
     }
 

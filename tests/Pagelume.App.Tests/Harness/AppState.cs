@@ -30,5 +30,6 @@ public static class AppState
         pagelumeConstants.isAppStart = isAppStart;
         pagelumeConstants.STARTUP_NOTICES = [];
         pagelumeConstants.isCurrentlyUpdatingData = false;
+        Pagelume.App.screens.common.UiText.Reset();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 using static Pagelume.App.screens.shelf.ShelfLook;

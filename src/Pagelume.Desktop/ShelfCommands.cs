@@ -56,8 +56,15 @@ public static class ShelfCommands
             return 1;
         }
 
+        // Offline with books on the device the shelf shows only its calm offline mark, no message.
         var listMessage = MessageOf(shelf);
-        var listFailed = listMessage is not null && IsListFailure(listMessage);
+        var offline = shelf.offlineMark?.ActiveSelf == true;
+        var listFailed = offline || (listMessage is not null && IsListFailure(listMessage));
+        if (offline && listMessage is null)
+        {
+            progress.WriteLine(pagelumeMessages.MESSAGE_NO_NETWORK);
+        }
+
         if (options.Command == Books)
         {
             foreach (var row in Rows())

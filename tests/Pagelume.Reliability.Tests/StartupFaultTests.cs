@@ -96,6 +96,22 @@ public sealed class StartupFaultTests : IAsyncLifetime
         Assert.Equal(["1", "2", "3"], ProgramRun.Books(stdout).Keys.Order());
     }
 
+    [Fact]
+    public void Offline_books_prints_the_stored_books_says_why_and_exits_1()
+    {
+        Assert.Equal(0, Books(DataDir).Code);
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var dead = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+
+        var (code, stdout, stderr) = Pagelume("books", "--data-dir", DataDir, "--catalogue", dead);
+
+        Assert.Equal(1, code);
+        Assert.Contains(App.content.pagelumeMessages.MESSAGE_NO_NETWORK, stderr);
+        Assert.Equal(["1", "2", "3"], ProgramRun.Books(stdout).Keys.Order());
+    }
+
     [Theory]
     [InlineData(15)]
     [InlineData(2)]

@@ -191,6 +191,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         if (networkReachability.isNetworkReachable())
         {
             sceneLoadingPanel?.SetActive(false);
+            ShowOfflineMark(false);
             var isCheckForUpdate = count > 0;
             SetText(loadingText, isCheckForUpdate ? "Checking for Updates..." : "Loading...Please wait...");
             activePanelAndColorImage();
@@ -203,12 +204,22 @@ public sealed partial class aboutPageManagerScript : Behaviour
             return;
         }
 
-        // Nothing will take the start-up panel down without a network; the message says why the shelf is as it is.
+        // Nothing will take the start-up panel down without a network. With books on the shelf a small
+        // calm mark says so; the message panel waits until a server action is actually tried.
         loadingPanelObj?.SetActive(false);
-        ShowMessage(WithStartupNotices(pagelumeMessages.MESSAGE_NO_NETWORK));
         if (count > 0)
         {
+            ShowOfflineMark(true);
+            if (WithStartupNotices(null) is { Length: > 0 } notices)
+            {
+                ShowMessage(notices);
+            }
+
             loadAboutUIWithBooks();
+        }
+        else
+        {
+            ShowMessage(WithStartupNotices(pagelumeMessages.MESSAGE_NO_NETWORK));
         }
     }
 
@@ -271,9 +282,6 @@ public sealed partial class aboutPageManagerScript : Behaviour
         ShowMessage("Loading...");
         Stage.Current.LoadScreen(SCENE_CAMERA);
     }
-
-    /// <summary>Opens the language web site.</summary>
-    public void languageLogoBarClick() => Services.Browser.Open(LANGUAGE_SITE_URL);
 
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>
     public void updateAboutUI() => checkForSavedItemAndReload();

@@ -62,6 +62,16 @@ public static class DesktopApp
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
         }
+        if (options.ImportFile is { } bookFile)
+        {
+            var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
+            (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
+            if (!imported.Imported)
+            {
+                return 1;
+            }
+        }
+
         CatalogueServerHost? server = null;
         try
         {

@@ -48,6 +48,9 @@ public sealed record DesktopOptions
     /// <summary>The download command asks for every listed book.</summary>
     public bool AllBooks { get; init; }
 
+    /// <summary>A book file to import before the app starts.</summary>
+    public string? ImportFile { get; init; }
+
     /// <summary>Print usage and exit.</summary>
     public bool ShowHelp { get; init; }
 

@@ -30,6 +30,8 @@ public static class OptionParser
           --headless             run without a window
           --quit-after SECONDS   quit after this many seconds
           --screenshot-dir DIR   save a screenshot of each screen shown
+          --import FILE          bring a book saved on another device (a .pagelume file) onto
+                                 this one, then start
           --help                 show this text
           --version              show the version
 

@@ -53,7 +53,7 @@ public static class DesktopApp
             Console.SetOut(TextWriter.Null);
         }
 
-        using var services = DesktopServices.Install(paths, withAudio: !command);
+        using var services = DesktopServices.Install(paths, consoleLog: options.Verbose && !command, withAudio: !command);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
         // A run killed mid-download leaves its temp files; the content itself was never touched.
@@ -138,7 +138,7 @@ public static class DesktopApp
 
     private static int RunWindow(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
     {
-        using var host = new RaylibWindowHost(registry, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options));
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
@@ -156,6 +156,11 @@ public static class DesktopApp
             }
 
             ready.AfterFrame(host.Stage);
+        }
+
+        if (options.WindowWidth == 0)
+        {
+            DesktopWindow.Remember(host);
         }
 
         return 0;

@@ -118,7 +118,7 @@ public sealed class StartupFaultTests : IAsyncLifetime
     public void A_second_start_on_the_folder_says_so_and_a_signal_ends_the_first_while_it_serves_the_sample_catalogue(int signal)
     {
         // No --catalogue: the program serves its sample catalogue itself, as a first run does.
-        using var first = ProgramRun.Start("--headless", "--data-dir", DataDir);
+        using var first = ProgramRun.Start("--headless", "--verbose", "--data-dir", DataDir);
         Assert.True(first.WaitForLine("Shelf ready", TimeSpan.FromSeconds(90)), string.Join("\n", first.Lines));
 
         var (code, stdout, stderr) = Books(DataDir);

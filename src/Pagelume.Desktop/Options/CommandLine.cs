@@ -6,7 +6,7 @@ namespace Pagelume.Desktop.Options;
 /// </summary>
 public static class CommandLine
 {
-    private static readonly HashSet<string> OptionFlags = ["--headless", "--help", "--version"];
+    private static readonly HashSet<string> OptionFlags = ["--headless", "--help", "--version", "--verbose"];
 
     /// <summary>Parses <paramref name="args"/> over the values of <paramref name="settingsFile"/>.</summary>
     public static DesktopOptions Parse(IReadOnlyList<string> args, string? settingsFile)

@@ -74,7 +74,8 @@ public sealed class StartupFaultTests : IAsyncLifetime
         var (dcode, dout, derr) = Pagelume("download", "2", "--data-dir", DataDir, "--catalogue", Catalogue);
         Assert.Equal(0, dcode);
         Assert.True((bool)Assert.Single(ProgramRun.Books(dout)).Value["downloaded"]!);
-        Assert.Contains(derr, l => l.StartsWith("2: Getting Bundle", StringComparison.Ordinal));
+        // The shelf's own progress texts, passed on as they change: more than the start and the end.
+        Assert.True(derr.Count(l => l.StartsWith("2: ", StringComparison.Ordinal)) > 2, string.Join("\n", derr));
         Assert.NotEmpty(Directory.GetFiles(Path.Combine(DataDir, "Pagelume_2")));
 
         var (ucode, uout, uerr) = Pagelume("download", "2", "9", "--data-dir", DataDir, "--catalogue", Catalogue);

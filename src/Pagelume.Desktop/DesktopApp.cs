@@ -77,6 +77,7 @@ public static class DesktopApp
         {
             server = ConfigureCatalogue(options, install);
             CameraSettings.Source = options.Camera;
+            CameraSettings.RecordPath = options.Record;
             var registry = AppScreens.Register(new ScreenRegistry());
             if (command)
             {

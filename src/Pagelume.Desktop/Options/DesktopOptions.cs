@@ -39,6 +39,9 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many seconds (0 = run until closed).</summary>
     public double QuitAfter { get; init; }
 
+    /// <summary>Video file that saves what the camera films; null records nothing.</summary>
+    public string? Record { get; init; }
+
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
 

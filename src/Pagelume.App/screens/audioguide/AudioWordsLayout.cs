@@ -140,6 +140,11 @@ public static class AudioWordsLayout
         tap.TargetGraphic = face;
         tap.SceneObject.AddComponent<ObjectID>();
 
+        // The picture sits on a white tile, as on a printed page.
+        var tile = Ui.Image(cell, "PictureTile", Look.Card);
+        tile.RaycastTarget = false;
+        tile.CornerRadius = 18;
+        tile.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, -2), new Vector2(148, 140));
         var picture = Ui.Image(cell, "imageWord", Color32.White, TabIcons.Placeholder);
         picture.RaycastTarget = false;
         picture.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, 0), new Vector2(136, 136));

@@ -38,6 +38,39 @@ public static class BookListMerge
         return true;
     }
 
+    // A book whose folder cannot be made (a file stands there, a link leads out, the name is too
+    // long for the file system) is left out; the rest of the list is still stored.
+    private static string? FolderRefusal(string folder, BookListMode mode)
+    {
+        try
+        {
+            if (File.Exists(folder) && !Directory.Exists(folder))
+            {
+                return "a file stands where its folder should be: " + folder;
+            }
+
+            if (new DirectoryInfo(folder).LinkTarget is not null && ContentFiles.LeadsOutsideRoot(folder + "/x"))
+            {
+                return "its folder is a link leading out of the data folder";
+            }
+
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+                if (mode != BookListMode.FirstFill)
+                {
+                    DebugLog.Write("Sucessfully Created Directory With info : " + folder);
+                }
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "its folder cannot be made: " + e.Message;
+        }
+    }
+
     private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused)
     {
         var id = CatalogueJson.RequiredText(b, "id");
@@ -58,13 +91,11 @@ public static class BookListMerge
         }
 
         var folder = ContentFiles.ContentRoot + "/" + ContentFiles.BookFolderName(id);
-        if (!Directory.Exists(folder))
+        if (FolderRefusal(folder, mode) is { } noFolder)
         {
-            Directory.CreateDirectory(folder);
-            if (mode != BookListMode.FirstFill)
-            {
-                DebugLog.Write("Sucessfully Created Directory With info : " + folder);
-            }
+            CatalogueNames.LogRefusedBook(id, noFolder);
+            refused?.Add(id);
+            return;
         }
 
         books? stored = null;

@@ -61,7 +61,7 @@ public sealed partial class webServiceScript
         {
             try
             {
-                parseBookDetailData(req.Text, isUpdate);
+                MergeDetails(req.Text, bookId, isUpdate);
             }
             catch (Exception e)
             {
@@ -85,11 +85,21 @@ public sealed partial class webServiceScript
     }
 
     /// <summary>Stores the units and words of a details answer in one transaction; with <paramref name="isUpdate"/> the update's content download follows.</summary>
-    public void parseBookDetailData(string responseDetailsBook, bool isUpdate)
+    public void parseBookDetailData(string responseDetailsBook, bool isUpdate) => MergeDetails(responseDetailsBook, null, isUpdate);
+
+    private void MergeDetails(string responseDetailsBook, string? bookId, bool isUpdate)
     {
+        DetailMergeResult? result = null;
         using (var db = new DataService(pagelumeConstants.DATABASE_AR))
         {
-            db.InOneTransaction(() => BookDetailMerge.Run(db, responseDetailsBook));
+            db.InOneTransaction(() => result = BookDetailMerge.Run(db, responseDetailsBook, bookId));
+        }
+
+        if (result is not null)
+        {
+            Manifest.Merge(result.Manifest);
+            QueuedForMissingFiles.ExceptWith(result.QueuedWhole);
+            QueuedForMissingFiles.UnionWith(result.QueuedForMissingFiles);
         }
 
         DebugLog.Write("isUpdate:" + isUpdate);

@@ -131,7 +131,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Row("2").isDownloadedAllData == "1", "the second download to complete the book");
 
         Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Pagelume_2", "w1_2.mp3")));
-        Assert.Equal(2, fetched.Hits);
+        Assert.Equal(1, fetched.Hits);
     }
 
     [Fact]

@@ -83,8 +83,7 @@ public sealed partial class aboutPageManagerScript
             {
                 sceneLoadingPanel?.SetActive(false);
                 SELECTED_BOOK_IS_DOWNLOAD = true;
-                Service?.BeginDownloadJob();
-                getDownloadAllTheContentOfSelectedBook(0);
+                BeginContentDownload();
             }
             else
             {
@@ -128,8 +127,7 @@ public sealed partial class aboutPageManagerScript
         {
             sceneLoadingPanel?.SetActive(false);
             SELECTED_BOOK_IS_DOWNLOAD = false;
-            Service?.BeginDownloadJob();
-            getDownloadAllTheContentOfSelectedBook(0);
+            BeginContentDownload();
         }
         else
         {
@@ -147,10 +145,13 @@ public sealed partial class aboutPageManagerScript
         using (var db = new DataService(DATABASE_AR))
         {
             var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
-            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK))
+            var refused = new List<string>();
+            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK, Service?.Manifest, refused))
             {
                 failed.Add(f.LocalPath);
             }
+
+            failed.UnionWith(refused.Select(r => "refused " + r));
 
             if (failed.Count > 0)
             {
@@ -171,6 +172,74 @@ public sealed partial class aboutPageManagerScript
 
         Invoke(nameof(loadAboutUIWithBooks), 1);
         loadingPanelObj?.SetActive(false);
+    }
+
+    /// <summary>
+    /// Starts the content download of the selected book at its first unit, unless its target files
+    /// would replace another book's or it does not fit on the disk: then a message says so and
+    /// nothing is fetched.
+    /// </summary>
+    public void BeginContentDownload()
+    {
+        var book = SELECTED_BOOK;
+        string? refusal = null;
+        using (var db = new DataService(DATABASE_AR))
+        {
+            if (DatasetCollision(db, book) is { } other)
+            {
+                refusal = CatalogueMessages.DatasetsCollide(other);
+            }
+            else
+            {
+                var missing = BookContent.MissingFiles(db, book, Service?.Manifest);
+                var space = Service is { } s ? DownloadSpace.SizeOf(missing, s.Manifest) : null;
+                var check = DownloadSpace.Check(book, space);
+                if (!check.Fits)
+                {
+                    DebugLog.Write("Not enough free space for book " + book.id + ": needs " + check.NeededBytes + ", free " + check.FreeBytes);
+                    refusal = CatalogueMessages.NotEnoughSpace(check.NeededBytes, check.FreeBytes ?? 0);
+                }
+            }
+        }
+
+        if (refusal is not null)
+        {
+            loadingPanelObj?.SetActive(false);
+            ShowMessage(refusal);
+            return;
+        }
+
+        Service?.BeginDownloadJob();
+        getDownloadAllTheContentOfSelectedBook(0);
+    }
+
+    // Target files lie side by side in the content root: a book whose names meet those of a book
+    // already on the device would replace its files. The other book's name, or null.
+    private static string? DatasetCollision(DataService db, books book)
+    {
+        var names = BookContent.DatasetNames(db, book);
+        if (names.Count == 0)
+        {
+            return null;
+        }
+
+        foreach (var other in db.GetAllBooks())
+        {
+            if (other.id == book.id || other.isDownloadedAllData != "1")
+            {
+                continue;
+            }
+
+            var shared = BookContent.DatasetNames(db, other).FirstOrDefault(names.Contains);
+            if (shared is not null)
+            {
+                DebugLog.Write("Refused the download of book " + book.id + ": its target files \"" + shared
+                    + "\" would replace those of book " + other.id);
+                return other.name ?? other.id ?? "";
+            }
+        }
+
+        return null;
     }
 
     private bool StartUpdatePicture(string? address, string folder)

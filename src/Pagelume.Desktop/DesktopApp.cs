@@ -91,6 +91,8 @@ public static class DesktopApp
             AppConfig.LanguageSiteUrl = site.ToString();
         }
 
+        AppConfig.UiLanguage = options.UiLanguage;
+
         return server;
     }
 

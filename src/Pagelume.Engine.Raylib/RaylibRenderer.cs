@@ -67,7 +67,10 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
                     in3D = false;
                     break;
                 case RectCommand r:
-                    Raylib_cs.Raylib.DrawRectangleRec(ToRectangle(r.Rect), ToColor(r.Color));
+                    DrawRect(r.Rect, r.Radius, r.Color);
+                    break;
+                case ShadowCommand sh:
+                    DrawShadow(sh);
                     break;
                 case PictureCommand p:
                     DrawPicture(p.Picture, p.Rect, p.SourceRect, p.Tint);
@@ -142,6 +145,34 @@ public sealed class RaylibRenderer : IFrameRenderer, IDisposable
             var x1 = (int)MathF.Ceiling(r.XMax);
             var y1 = (int)MathF.Ceiling(r.YMax);
             Raylib_cs.Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        }
+    }
+
+    private static void DrawRect(Rect rect, float radius, Color32 color)
+    {
+        if (radius < 0.5f || rect.Width < 1 || rect.Height < 1)
+        {
+            Raylib_cs.Raylib.DrawRectangleRec(ToRectangle(rect), ToColor(color));
+            return;
+        }
+
+        // Raylib's roundness is the corner radius as a fraction of half the shorter side.
+        var roundness = Math.Clamp(2 * radius / Math.Min(rect.Width, rect.Height), 0, 1);
+        var segments = Math.Clamp((int)(radius / 2), 4, 16);
+        Raylib_cs.Raylib.DrawRectangleRounded(ToRectangle(rect), roundness, segments, ToColor(color));
+    }
+
+    // Rings of growing size and falling strength approximate a blurred edge without a shader.
+    private static void DrawShadow(ShadowCommand s)
+    {
+        const int Layers = 8;
+        var blur = Math.Max(1, s.Blur);
+        for (var i = 0; i < Layers; i++)
+        {
+            var grow = blur * (i + 1) / Layers;
+            var alpha = s.Color.A * 2f / (Layers + 1) * (1 - (i / (float)Layers));
+            var layer = new Rect(s.Rect.X - (grow / 2), s.Rect.Y - (grow / 2), s.Rect.Width + grow, s.Rect.Height + grow);
+            DrawRect(layer, s.Radius + (grow / 2), new Color32(s.Color.R, s.Color.G, s.Color.B, (byte)Math.Clamp(alpha / 2, 0, 255)));
         }
     }
 

@@ -15,13 +15,14 @@ public sealed class OptionParserTests : IDisposable
         File.WriteAllText(settings, """{"camera": "2", "window": "800x600", "headless": true, "catalogue": "http://127.0.0.1:9/"}""");
 
         var o = OptionParser.Parse(
-            ["--catalogue", "http://127.0.0.1:5080", "--probe=http://127.0.0.1:5080/", "--language-site", "https://example.org/",
+            ["--catalogue", "http://127.0.0.1:5080", "--probe=http://127.0.0.1:5080/", "--language-site", "https://example.org/", "--ui-language", "mi",
              "--data-dir", dir, "--assets-dir", dir, "--camera", "virtual", "--quit-after", "2.5", "--screenshot-dir", dir],
             settings);
 
         Assert.Equal(new Uri("http://127.0.0.1:5080"), o.Catalogue);
         Assert.Equal(new Uri("http://127.0.0.1:5080/"), o.Probe);
         Assert.Equal(new Uri("https://example.org/"), o.LanguageSite);
+        Assert.Equal("mi", o.UiLanguage);
         Assert.Equal(dir, o.DataDir);
         Assert.Equal(dir, o.AssetsDir);
         Assert.Equal("virtual", o.Camera);
@@ -36,6 +37,7 @@ public sealed class OptionParserTests : IDisposable
     {
         var o = OptionParser.Parse([], Path.Combine(dir, "absent.json"));
         Assert.Null(o.Catalogue);
+        Assert.Null(o.UiLanguage);
         Assert.Equal("virtual", o.Camera);
         Assert.False(o.Headless);
         Assert.Equal(0, o.QuitAfter);
@@ -51,6 +53,7 @@ public sealed class OptionParserTests : IDisposable
     [InlineData("--camera /no/such/file.mp4", "--camera: '/no/such/file.mp4' is neither")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--headless=maybe", "--headless takes no value")]
+    [InlineData("--ui-language xx", "--ui-language must be one of en, mi")]
     public void A_bad_command_line_says_what_is_wrong(string line, string message)
     {
         var e = Assert.Throws<OptionError>(() => OptionParser.Parse(line.Split(' '), null));

@@ -53,6 +53,21 @@ public sealed class CommandLineTests : IClassFixture<PageFixture>
         Assert.Equal(2, TrackerCli.Program.Main(new[] { "detect" }));
     }
 
+    [Fact]
+    public void OpenCV_runs_on_one_thread_unless_threads_says_otherwise()
+    {
+        string dir = Path.Combine(f.Dir, "cli-threads");
+        Assert.Equal(0, TrackerCli.Program.Main(new[] { "build-dataset", "--out", dir, "--name", "One", f.PagePath(0) }));
+        string xml = Path.Combine(dir, "One.xml");
+
+        Run("--threads", "3", "detect", "--dataset", xml, f.PagePath(0));
+        Assert.Equal(3, Cv2.GetNumThreads());
+        Run("detect", "--dataset", xml, f.PagePath(0));
+        Assert.Equal(1, Cv2.GetNumThreads());
+        Assert.Equal(2, TrackerCli.Program.Main(new[] { "detect", "--threads", "0", "--dataset", xml, f.PagePath(0) }));
+        Assert.Equal(2, TrackerCli.Program.Main(new[] { "detect", "--dataset", xml, "--threads" }));
+    }
+
     private static List<JsonElement> Run(params string[] args)
     {
         var old = Console.Out;

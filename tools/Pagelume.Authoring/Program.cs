@@ -1,5 +1,6 @@
 using Pagelume.Authoring;
 using Pagelume.Authoring.Composing;
+using Pagelume.Authoring.Export;
 using Pagelume.Authoring.Printing;
 using Pagelume.Authoring.Publishing;
 using Pagelume.Authoring.Sources;
@@ -15,6 +16,8 @@ const string Usage = """
     pagelume-authoring starter --out ASSETS_DIR [--app-version 1.0.0] [--base-address http://127.0.0.1:5080/]
                                [--downloaded ID=CATALOGUE_DIR]... [--listed ID=CATALOGUE_DIR]...
         write pagelumeDatabase.db and ARAssets.zip for the app package
+    pagelume-authoring export-static CATALOGUE_DIR OUT_DIR --base-url URL
+        write the catalogue as static files for any web server or CDN, addresses under URL
     """;
 
 try
@@ -67,6 +70,18 @@ try
                 .ToList();
             StarterAssets.Write(command.Required("out"), books, command.Option("app-version") ?? "1.0.0",
                 new Uri(command.Option("base-address") ?? "http://127.0.0.1:5080/"), Console.WriteLine);
+            return 0;
+        case "export-static":
+            command.OnlyOptions("base-url");
+            if (command.Positional.Count != 2)
+            {
+                throw new ArgumentException("export-static takes a catalogue folder and an output folder");
+            }
+            if (!Uri.TryCreate(command.Required("base-url"), UriKind.Absolute, out var baseUrl))
+            {
+                throw new ArgumentException("--base-url must be an absolute address");
+            }
+            StaticExport.Export(command.Positional[0], command.Positional[1], baseUrl, Console.WriteLine);
             return 0;
         default:
             throw new ArgumentException("unknown command " + args[0]);

@@ -16,12 +16,15 @@ public static class Program
           pagelume-tracker build-dataset --out DIR --name NAME IMAGE[=TARGET] ... [--region PAGE.png:TARGET:x,y,w,h ...]
           pagelume-tracker detect --dataset DIR/NAME.xml [--dataset ...] FRAME.png ...
           pagelume-tracker track --dataset DIR/NAME.xml [--dataset ...] --frames DIR
+        OpenCV runs on one thread, as in the app; --threads N gives it N.
         """;
 
     public static int Main(string[] args)
     {
         try
         {
+            args = TakeThreads(args, out int threads);
+            Cv2.SetNumThreads(threads);
             return args.Length == 0 ? Fail("") : args[0] switch
             {
                 "build-dataset" => BuildDataset(args[1..]),
@@ -35,6 +38,27 @@ public static class Program
         {
             return Fail(e.Message);
         }
+    }
+
+    /// <summary>Removes <c>--threads N</c> (anywhere) from the arguments; one thread without it.</summary>
+    private static string[] TakeThreads(string[] args, out int threads)
+    {
+        threads = 1;
+        var rest = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] != "--threads")
+            {
+                rest.Add(args[i]);
+                continue;
+            }
+            if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out threads) || threads < 1)
+            {
+                throw new ArgumentException("--threads needs a whole number of at least 1");
+            }
+            i++;
+        }
+        return rest.ToArray();
     }
 
     private static int Help()

@@ -20,6 +20,10 @@ if (mode == "why")
 {
     Section("why", WhyBench.Run(work, trials, double.Parse(args[2], CultureInfo.InvariantCulture)));
 }
+if (mode == "content")
+{
+    Section("Content check at the true pose", ContentBench.Run(work, trials));
+}
 if (mode is "detect" or "all")
 {
     Section($"Single-frame detection, 640×480, 10 pages ({trials} frames per tilt)", DetectionBench.Run(work, trials));

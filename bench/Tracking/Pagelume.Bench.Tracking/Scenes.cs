@@ -41,6 +41,26 @@ internal static class Scenes
         return content!;
     }
 
+    /// <summary>Writes a dataset of these named pages (unless written before) and loads it back.</summary>
+    public static DatasetContent DatasetOf(string dir, string name, IEnumerable<(string Name, Mat Page)> pages)
+    {
+        string xml = Path.Combine(dir, name + ".xml");
+        if (!File.Exists(xml))
+        {
+            var w = new DatasetWriter();
+            foreach (var (n, p) in pages)
+            {
+                w.AddImageTarget(n, p);
+            }
+            w.Write(dir, name);
+        }
+        if (!DatasetReader.TryLoad(xml, out var content, out string error))
+        {
+            throw new InvalidOperationException(error);
+        }
+        return content!;
+    }
+
     /// <summary>A random pose at this tilt, covering a random share of the frame and wholly inside it.</summary>
     public static ViewPose RandomPose(Random rng, double tilt, double minArea, double maxArea, double maxRoll, CameraIntrinsics k)
     {

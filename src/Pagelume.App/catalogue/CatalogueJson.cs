@@ -66,14 +66,20 @@ public static class CatalogueJson
     }
 
     /// <summary>
-    /// A JSON number as a 32-bit integer, a fraction truncated towards zero; missing or null give 0.
-    /// Throws <see cref="FormatException"/> for anything that is not a number in range, a string of digits included.
+    /// A JSON number as a 32-bit integer, a fraction truncated towards zero; a JSON string read as the
+    /// book list reads its versions (<see cref="BookVersion.Parse"/>), so "5" and 5 are the same
+    /// version everywhere; missing or null give 0. Throws <see cref="FormatException"/> for anything else.
     /// </summary>
     public static int Version32(JsonObject o, string member)
     {
         if (o[member] is not { } node)
         {
             return 0;
+        }
+
+        if (node is JsonValue s && s.GetValueKind() == JsonValueKind.String)
+        {
+            return BookVersion.Parse(s.GetValue<string>());
         }
 
         if (node is JsonValue v && v.GetValueKind() == JsonValueKind.Number && v.TryGetValue<double>(out var d))

@@ -35,6 +35,9 @@ public static class AppConfig
     /// </summary>
     public static double ProbeTimeoutSeconds { get; set; } = DefaultProbeTimeoutSeconds;
 
+    /// <summary>The interface language's code ("en", "mi"), or null to use the shelf's stored choice.</summary>
+    public static string? UiLanguage { get; set; }
+
     /// <summary>Puts every value back to its default (tests, and a program that re-reads its settings).</summary>
     public static void Reset()
     {
@@ -42,6 +45,7 @@ public static class AppConfig
         languageSiteUrl = null;
         probeUrl = null;
         ProbeTimeoutSeconds = DefaultProbeTimeoutSeconds;
+        UiLanguage = null;
     }
 
     private static string HostRootOf(string address) =>

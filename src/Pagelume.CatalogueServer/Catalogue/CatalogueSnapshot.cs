@@ -101,7 +101,10 @@ public sealed class CatalogueSnapshot
             return relativePath;
         }
         var escaped = string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
-        return baseAddress.GetLeftPart(UriPartial.Authority) + CatalogueFolder.FilesUrlPrefix + escaped;
+
+        // A base address with a path (a static export under https://host/books/) keeps it.
+        var root = baseAddress.GetLeftPart(UriPartial.Path).TrimEnd('/');
+        return root + CatalogueFolder.FilesUrlPrefix + escaped;
     }
 
     private static JsonObject Shape(JsonObject source, IReadOnlyList<string> members,

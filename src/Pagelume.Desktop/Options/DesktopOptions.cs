@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     /// <summary>The language web site opened from the shelf's logo.</summary>
     public Uri? LanguageSite { get; init; }
 
+    /// <summary>Interface language code; null keeps the shelf's stored choice (English at first).</summary>
+    public string? UiLanguage { get; init; }
+
     /// <summary>Persistent data folder (database, content, settings, logs).</summary>
     public string? DataDir { get; init; }
 

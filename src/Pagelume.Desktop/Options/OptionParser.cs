@@ -18,6 +18,8 @@ public static class OptionParser
           --probe URL            address probed to tell whether the network is reachable
                                  (default: the catalogue server's root)
           --language-site URL    the language web site opened from the shelf's logo
+          --ui-language CODE     the interface language: en (English) or mi (te reo Maori);
+                                 one table per language in the ui-text folder
           --data-dir DIR         data folder: database, downloads, settings, logs
                                  (default: $XDG_DATA_HOME/Pagelume or ~/.local/share/Pagelume)
           --assets-dir DIR       package assets folder (starter database and archive)
@@ -38,7 +40,7 @@ public static class OptionParser
     private static readonly HashSet<string> Flags = ["headless", "help", "version"];
 
     private static readonly HashSet<string> Valued =
-        ["catalogue", "probe", "language-site", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
+        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
 
     /// <summary>The settings file the program reads, or null when no config folder is known.</summary>
     public static string? DefaultSettingsFile()
@@ -168,6 +170,11 @@ public static class OptionParser
             o = o with { LanguageSite = HttpAddress("language-site", l) };
         }
 
+        if (v.TryGetValue("ui-language", out var ui))
+        {
+            o = o with { UiLanguage = UiLanguage(ui) };
+        }
+
         if (v.TryGetValue("data-dir", out var d))
         {
             o = o with { DataDir = Folder("data-dir", d) };
@@ -210,6 +217,17 @@ public static class OptionParser
             ShowHelp = Flag(v, "help"),
             ShowVersion = Flag(v, "version"),
         };
+    }
+
+    private static string UiLanguage(string? code)
+    {
+        var codes = Pagelume.App.screens.common.UiText.Languages.Select(l => l.Code).ToList();
+        if (string.IsNullOrEmpty(code) || !codes.Contains(code, StringComparer.Ordinal))
+        {
+            throw new OptionError($"--ui-language must be one of {string.Join(", ", codes)}, not '{code}'.");
+        }
+
+        return code;
     }
 
     private static bool Flag(Dictionary<string, string?> v, string key)

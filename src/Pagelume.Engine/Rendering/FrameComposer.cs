@@ -107,6 +107,7 @@ public static class FrameComposer
         UiElement? focused = null;
         foreach (var e in elements)
         {
+            var pressed = false;
             if (e.Object.GetComponent<Button>() is { } b)
             {
                 if (b.Graphic is { } g)
@@ -118,11 +119,18 @@ public static class FrameComposer
                 {
                     focused = e;
                 }
+
+                pressed = b.IsInteractive && ui.ShowsPress(b) && b.PressedOverlay.A > 0;
             }
 
             var graphic = e.Object.GetComponent<Graphic>();
             if (graphic is not { Enabled: true } || (e.VisibleRect.IsEmpty && graphic is not Text))
             {
+                if (pressed)
+                {
+                    clip = AddPressVeil(e, clip, full, commands);
+                }
+
                 continue;
             }
 
@@ -147,6 +155,11 @@ public static class FrameComposer
             {
                 clip = e.Clip;
             }
+
+            if (pressed)
+            {
+                clip = AddPressVeil(e, clip, full, commands);
+            }
         }
 
         if (focused is { } f && !f.VisibleRect.IsEmpty)
@@ -165,6 +178,24 @@ public static class FrameComposer
         {
             commands.Add(new ClipCommand(null));
         }
+    }
+
+    // Drawn right after the button's own face and before its children, so its label stays crisp on top.
+    private static Rect AddPressVeil(UiElement e, Rect clip, Rect full, List<DrawCommand> commands)
+    {
+        if (e.VisibleRect.IsEmpty || e.Object.GetComponent<Button>() is not { } b)
+        {
+            return clip;
+        }
+
+        if (e.Clip != clip)
+        {
+            commands.Add(new ClipCommand(e.Clip == full ? null : e.Clip));
+        }
+
+        var radius = e.Object.GetComponent<Image>() is { Picture: null } face ? face.CornerRadius * e.PixelScale : 0;
+        commands.Add(new RectCommand(e.Object, e.ScreenRect, b.PressedOverlay, radius));
+        return e.Clip;
     }
 
     private static Color32 ButtonTint(Button b, UiSystem ui)
@@ -191,9 +222,20 @@ public static class FrameComposer
         }
 
         var r = e.ScreenRect;
+        if (image.Shadow is { } shadow && shadow.Color.A > 0)
+        {
+            var px = e.PixelScale;
+            var offset = shadow.Offset * px;
+            var radius = image.Picture is null ? image.CornerRadius * px : 0;
+            var faded = new Color32(shadow.Color.R, shadow.Color.G, shadow.Color.B, (byte)(shadow.Color.A * color.A / 255));
+            commands.Add(new ShadowCommand(image.SceneObject, new Rect(r.X + offset.X, r.Y + offset.Y, r.Width, r.Height), radius, shadow.Blur * px, faded));
+        }
+
         if (image.Picture is not { } pic)
         {
-            commands.Add(new RectCommand(image.SceneObject, r with { Width = r.Width * image.FillAmount }, color));
+            var width = r.Width * image.FillAmount;
+            var radius = Math.Min(image.CornerRadius * e.PixelScale, Math.Min(width, r.Height) / 2);
+            commands.Add(new RectCommand(image.SceneObject, r with { Width = width }, color, Math.Max(0, radius)));
             return true;
         }
 

@@ -24,6 +24,15 @@ public sealed class Button : UiBehaviour
     /// <summary>Tint while it is held down.</summary>
     public Color32 PressedTint { get; set; } = new(200, 200, 200);
 
+    /// <summary>
+    /// A veil drawn over its rectangle while it is held down and for <see cref="PressSeconds"/> after a
+    /// click, under its children: every button shows a press, whatever its colours, even a key press.
+    /// </summary>
+    public Color32 PressedOverlay { get; set; } = new(40, 20, 30, 64);
+
+    /// <summary>How long a click keeps showing the press, in seconds.</summary>
+    public float PressSeconds { get; set; } = 0.15f;
+
     /// <summary>Tint while it does not react.</summary>
     public Color32 DisabledTint { get; set; } = new(200, 200, 200, 128);
 
@@ -38,6 +47,11 @@ public sealed class Button : UiBehaviour
     {
         if (IsInteractive)
         {
+            if (Core.Stage.HasCurrent)
+            {
+                UiSystem.Of(Core.Stage.Current).NoteClick(this);
+            }
+
             OnClick.Invoke();
         }
     }

@@ -22,6 +22,8 @@ public sealed class UiSystem
     private ScrollView? dragTarget;
     private bool dragHandle;
     private bool pressActive;
+    private Button? flashed;
+    private double flashUntil;
 
     private UiSystem(Stage stage)
     {
@@ -43,6 +45,10 @@ public sealed class UiSystem
     /// <summary>The button under the pointer, or null.</summary>
     public Button? Hovered { get; private set; }
 
+    /// <summary>Whether <paramref name="button"/> shows its press now: held down, or clicked a moment ago.</summary>
+    public bool ShowsPress(Button button) =>
+        Pressed == button || (flashed == button && stage.Clock.Time < flashUntil);
+
     /// <summary>The UI system of <paramref name="stage"/>.</summary>
     public static UiSystem Of(Stage stage) => Systems.GetValue(stage, s => new UiSystem(s));
 
@@ -51,6 +57,13 @@ public sealed class UiSystem
     {
         Focused = button;
         FocusVisible = visible && button is not null;
+    }
+
+    /// <summary>Keeps the press of a click in view for a moment, so a key press or a quick tap shows too.</summary>
+    internal void NoteClick(Button button)
+    {
+        flashed = button;
+        flashUntil = stage.Clock.Time + button.PressSeconds;
     }
 
     /// <summary>Routes this frame's input unless that already happened.</summary>
@@ -278,6 +291,8 @@ public sealed class UiSystem
             return around;
         }
 
-        return elements.Select(e => e.Object.GetComponent<ScrollView>()).FirstOrDefault(s => s is { Enabled: true, Vertical: true });
+        // A screen whose only list runs sideways pages it too.
+        var lists = elements.Select(e => e.Object.GetComponent<ScrollView>()).Where(s => s is { Enabled: true }).ToList();
+        return lists.FirstOrDefault(s => s!.Vertical) ?? lists.FirstOrDefault();
     }
 }

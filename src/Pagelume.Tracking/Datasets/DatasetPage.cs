@@ -10,6 +10,7 @@ namespace Pagelume.Tracking.Datasets;
 public sealed class DatasetPage
 {
     private readonly Lazy<PageReference> reference;
+    private readonly Lazy<PageSignature> signature;
 
     public DatasetPage(int width, int height, Mat workImage, PageFeatures features, ulong contentHash)
     {
@@ -19,6 +20,7 @@ public sealed class DatasetPage
         Features = features;
         ContentHash = contentHash;
         reference = new Lazy<PageReference>(() => new PageReference(workImage), LazyThreadSafetyMode.ExecutionAndPublication);
+        signature = new Lazy<PageSignature>(() => new PageSignature(workImage), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>Width in pixels of the original page image; target boxes are in these pixels.</summary>
@@ -37,4 +39,6 @@ public sealed class DatasetPage
     public ulong ContentHash { get; }
 
     internal PageReference Reference => reference.Value;
+
+    internal PageSignature Signature => signature.Value;
 }

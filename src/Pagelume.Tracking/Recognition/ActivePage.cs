@@ -13,4 +13,10 @@ internal sealed class ActivePage
     public DatasetPage Page { get; }
 
     public List<TargetDefinition> Targets { get; } = new();
+
+    /// <summary>
+    /// Signature cells with content this page shares with no other page of its books (their border,
+    /// title bar, layout agree); null while the page has no look-alike, then every usable cell counts.
+    /// </summary>
+    public bool[]? OwnCells { get; set; }
 }

@@ -16,8 +16,6 @@ public sealed class PageTracker : IDisposable
     private readonly RecognitionSettings settings;
     private readonly PageDetector detector;
     private const double MaxSharedFraction = 0.3;
-    private const double InnerMargin = 0.15;
-    private const double MinInnerAgreement = 0.5;
     private readonly List<TrackedPage> tracked = new();
     private PageSet set = PageSet.Empty;
     private Mat? previous;
@@ -78,8 +76,22 @@ public sealed class PageTracker : IDisposable
     public TrackingResult DetectOnly(Mat frameImage)
     {
         using var gray = ToGray(frameImage);
-        var found = detector.Detect(gray, set);
-        var pages = found.Select(d => new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange)).ToList();
+        var pages = new List<TrackedPage>();
+        foreach (var d in detector.Detect(gray, set))
+        {
+            var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
+            tp.Content = ContentCheck.Score(gray, tp.Page, tp.H);
+            // One frame has nothing better to go on: a page is named unless its own content disagrees,
+            // or enough of it is seen and it does not agree; a look-alike of another page is not.
+            if (tp.Content.Verdict == ContentVerdict.Disagrees || (tp.Content.Verdict == ContentVerdict.Unknown && tp.Content.Compared >= ContentCheck.MinCompared))
+            {
+                continue;
+            }
+            if (!pages.Any(p => Overlap(p, tp)))
+            {
+                pages.Add(tp);
+            }
+        }
         return new TrackingResult(frame++, gray.Width, gray.Height, Observe(pages, gray.Width, gray.Height, smooth: false), true);
     }
 
@@ -103,17 +115,35 @@ public sealed class PageTracker : IDisposable
         {
             TrackInto(previousFlow, flow, gray, flowScale);
         }
-        bool detect = tracked.Count == 0 || frame % Math.Max(1, settings.DetectEveryWhileTracking) == 0;
+        bool dropped = CheckContent(gray);
+        bool detect = tracked.Count == 0 || dropped || frame % Math.Max(1, settings.DetectEveryWhileTracking) == 0;
         if (detect && tracked.Count < set.Pages.Count)
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
             foreach (var d in detector.Detect(gray, set, exclude))
             {
                 var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
-                if (Visible(tp, gray.Width, gray.Height) >= settings.MinVisibleFraction && !CoversAnother(tp) && LooksLikeItsPage(tp, gray))
+                if (Visible(tp, gray.Width, gray.Height) < settings.MinVisibleFraction)
                 {
-                    tracked.Add(tp);
+                    continue;
                 }
+                tp.Content = ContentCheck.Score(gray, tp.Page, tp.H);
+                if (tp.Content.Verdict != ContentVerdict.Agrees)
+                {
+                    continue;
+                }
+                // Two sheets of paper cannot lie in the same place: the page followed there gives way
+                // only to one whose own content agrees better (the page was turned to the next one).
+                var covered = tracked.Where(t => Overlap(t, tp)).ToList();
+                if (covered.Any(t => t.Content.Verdict == ContentVerdict.Agrees && t.Content.Mean + ReplaceMargin > tp.Content.Mean))
+                {
+                    continue;
+                }
+                foreach (var t in covered)
+                {
+                    tracked.Remove(t);
+                }
+                tracked.Add(tp);
             }
         }
         foreach (var t in tracked)
@@ -129,6 +159,40 @@ public sealed class PageTracker : IDisposable
         previous = gray;
         previousFlow = flow;
         return result;
+    }
+
+    /// <summary>
+    /// Every followed page's own content, checked where it was followed to: pages of one book share
+    /// border, title and layout, which keep a turned page's flow and alignment agreeing, so only its
+    /// own content tells that it has gone. True when a page was dropped.
+    /// </summary>
+    private bool CheckContent(Mat gray)
+    {
+        bool dropped = false;
+        for (int i = tracked.Count - 1; i >= 0; i--)
+        {
+            var t = tracked[i];
+            var corners = QuadOf(t);
+            double speed = t.LastCorners is null ? 0 : Quad.MeanCornerError(corners, t.LastCorners);
+            t.LastCorners = corners;
+            if (t.Status == TrackableStatus.Detected || (frame % Math.Max(1, settings.ContentCheckEvery)) != 0)
+            {
+                continue;
+            }
+            var score = ContentCheck.Score(gray, t.Page, t.H);
+            // A page moving fast is smeared by the exposure: disagreeing then proves nothing.
+            if (score.Verdict == ContentVerdict.Disagrees && speed > settings.ContentFastMotion)
+            {
+                score = score with { Verdict = ContentVerdict.Unknown };
+            }
+            t.Content = score;
+            if (score.Verdict == ContentVerdict.Disagrees)
+            {
+                tracked.RemoveAt(i);
+                dropped = true;
+            }
+        }
+        return dropped;
     }
 
     private void TrackInto(Mat prev, Mat cur, Mat curFull, double flowScale)
@@ -229,67 +293,34 @@ public sealed class PageTracker : IDisposable
         return t.Misses <= settings.CoastFrames;
     }
 
-    // Two sheets of paper cannot lie in the same place: a detection over a page already followed
-    // (pages of one book share borders and layout) is a look-alike, not a second page.
-    private bool CoversAnother(TrackedPage candidate)
+    /// <summary>A followed page's content whose verdict agrees this much better than another's replaces it.</summary>
+    private const double ReplaceMargin = 0.15;
+
+    /// <summary>True when the two pages' outlines share much of the smaller one's area.</summary>
+    private static bool Overlap(TrackedPage a, TrackedPage b)
     {
-        var c = Outline(candidate);
-        var area = Math.Abs(Cv2.ContourArea(c));
-        if (area <= 0)
+        var c = Outline(a);
+        var o = Outline(b);
+        double ca = Math.Abs(Cv2.ContourArea(c)), oa = Math.Abs(Cv2.ContourArea(o));
+        if (ca <= 0 || oa <= 0)
         {
             return false;
         }
-
-        foreach (var t in tracked)
+        try
         {
-            var o = Outline(t);
-            var other = Math.Abs(Cv2.ContourArea(o));
-            if (other <= 0)
-            {
-                continue;
-            }
-
-            try
-            {
-                var shared = Cv2.IntersectConvexConvex(c, o, out _, true);
-                if (shared > MaxSharedFraction * Math.Min(area, other))
-                {
-                    return true;
-                }
-            }
-            catch (OpenCVException)
-            {
-                // A degenerate outline cannot be compared; let the detection stand.
-            }
+            return Cv2.IntersectConvexConvex(c, o, out _, true) > MaxSharedFraction * Math.Min(ca, oa);
         }
-
-        return false;
+        catch (OpenCVException)
+        {
+            // A degenerate outline cannot be compared.
+            return false;
+        }
     }
 
-    // Pages of one book share borders, backgrounds and layout, so features on those alone can place
-    // the wrong page. The inner part of the page, seen through the found homography, must look like
-    // the reference's inner part (what differs between pages: the pictures and the words).
-    // On the sample books a right page agrees at 0.94-0.97, a look-alike at most 0.36.
-    private static bool LooksLikeItsPage(TrackedPage t, Mat gray) => InnerAgreement(t, gray) >= MinInnerAgreement;
-
-    private static double InnerAgreement(TrackedPage t, Mat gray)
+    private static Point2d[] QuadOf(TrackedPage t)
     {
         var work = t.Page.Page.WorkImage;
-        using var seen = new Mat();
-        using var h = t.H.ToMat();
-        Cv2.WarpPerspective(gray, seen, h, work.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
-        var inner = new Rect((int)(work.Width * InnerMargin), (int)(work.Height * InnerMargin),
-            (int)(work.Width * (1 - 2 * InnerMargin)), (int)(work.Height * (1 - 2 * InnerMargin)));
-        if (inner.Width < 8 || inner.Height < 8)
-        {
-            return 1;
-        }
-
-        using var a = new Mat(seen, inner);
-        using var b = new Mat(work, inner);
-        using var score = new Mat();
-        Cv2.MatchTemplate(a, b, score, TemplateMatchModes.CCoeffNormed);
-        return score.Get<float>(0, 0);
+        return t.H.MapRect(0, 0, work.Width, work.Height);
     }
 
     private static Point2f[] Outline(TrackedPage t)

@@ -66,4 +66,10 @@ public sealed record RecognitionSettings
 
     /// <summary>A tracked page is aligned against its reference at least every this many frames (each frame with 1).</summary>
     public int AlignEvery { get; init; } = 2;
+
+    /// <summary>A followed page's own content is checked every this many frames.</summary>
+    public int ContentCheckEvery { get; init; } = 1;
+
+    /// <summary>Corner speed (pixels a frame) above which a disagreeing content check does not drop a page.</summary>
+    public double ContentFastMotion { get; init; } = 6;
 }

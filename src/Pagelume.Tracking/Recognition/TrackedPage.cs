@@ -30,6 +30,12 @@ internal sealed class TrackedPage
 
     public CornerSmoother Smoother { get; }
 
+    /// <summary>The last content check where the page was followed to.</summary>
+    public ContentScore Content { get; set; }
+
+    /// <summary>The page's corners in the previous frame, for its speed.</summary>
+    public Point2d[]? LastCorners { get; set; }
+
     /// <summary>Points in the working image and where they were in the last frame.</summary>
     public Point2f[] RefPoints { get; set; } = Array.Empty<Point2f>();
 

@@ -29,5 +29,6 @@ public static class AppState
         pagelumeConstants.SELECTED_BOOK_IS_DOWNLOAD = false;
         pagelumeConstants.isAppStart = isAppStart;
         pagelumeConstants.isCurrentlyUpdatingData = false;
+        Pagelume.App.screens.common.UiText.Reset();
     }
 }

@@ -83,7 +83,7 @@ public sealed class UnitListTests : IDisposable
         var audio = app.Host.Find("buttonAudioGuide").FindChild("Icon")!.GetComponent<Image>()!;
         Assert.Same(app.Host.Find("AudioGuideManager").GetComponent<screens.audioguide.audioGuideManager>()!.cameraHighted, camera.Picture);
         Assert.Equal(pagelumeConstants.UI_COLOR, camera.Color);
-        Assert.Same(screens.audioguide.TabIcons.Audio(false), audio.Picture);
+        Assert.Same(screens.common.TabIcons.Audio(false), audio.Picture);
 
         app.ScrollAndClick(app.Cells(List)[3].FindChild("btnCellTap")!);
 
@@ -150,8 +150,8 @@ public sealed class UnitListTests : IDisposable
         }
 
         Assert.Equal(pagelumeConstants.SCENE_AUDIOGUIDE, app.ScreenName);
-        Assert.Same(screens.audioguide.TabIcons.Camera(false), camera.Picture);
-        Assert.Same(screens.audioguide.TabIcons.Audio(true), audio.Picture);
+        Assert.Same(screens.common.TabIcons.Camera(false), camera.Picture);
+        Assert.Same(screens.common.TabIcons.Audio(true), audio.Picture);
         Assert.Equal(pagelumeConstants.UI_COLOR, audio.Color);
     }
 

@@ -17,8 +17,10 @@ public sealed class DetailMergeTests
     [InlineData(2, "1", true, false, 1)]
     [InlineData(2, "2", true, false, 2)]
     [InlineData(2, "2", false, true, 2)]
-    [InlineData(2, "\"3\"", true, false, 0)]
-    [InlineData(null, "\"3\"", true, true, 0)]
+    [InlineData(2, "\"3\"", true, true, 3)]
+    [InlineData(2, "\" 03 \"", true, true, 3)]
+    [InlineData(2, "\"three\"", true, false, 0)]
+    [InlineData(null, "\"3\"", true, true, 3)]
     [InlineData(null, "2.9", true, true, 2)]
     [InlineData(null, "1", true, true, 1)]
     public async Task A_unit_is_queued_when_it_is_new_newer_or_missing_files(int? stored, string serverVersion, bool filesOnDisk, bool queued, int storedAfter)

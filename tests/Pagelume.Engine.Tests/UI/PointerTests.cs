@@ -156,12 +156,31 @@ public sealed class PointerTests
     }
 
     [Fact]
-    public void A_pressed_button_is_drawn_with_its_pressed_tint()
+    public void A_pressed_button_is_drawn_with_its_pressed_tint_and_veil_in_the_frame_of_the_press()
     {
         using var ui = new UiHost(() => Ui.Button(Ui.Canvas().SceneObject, "Go", null, new Color32(200, 100, 50)).RectTransform!.Stretch());
         ui.Host.ScriptedInput.Enqueue(s => s with { PointerPosition = new Vector2(10, 10), PointerPressed = true, PointerHeld = true });
         ui.Host.Step();
-        Assert.Equal(FrameComposer.Multiply(new Color32(200, 100, 50), new Color32(200, 200, 200)), ui.Frame.Of("Go").OfType<RectCommand>().Single().Color);
+        var rects = ui.Frame.Of("Go").OfType<RectCommand>().ToList();
+        Assert.Equal(FrameComposer.Multiply(new Color32(200, 100, 50), new Color32(200, 200, 200)), rects[0].Color);
+        Assert.Equal(ui.Get<Button>("Go").PressedOverlay, rects[1].Color);
         Assert.Equal(new Color32(200, 100, 50), ui.Get<Image>("Go").Color);
+    }
+
+    [Fact]
+    public void A_key_press_and_an_invisible_button_show_the_press_for_a_moment()
+    {
+        using var ui = new UiHost(() =>
+        {
+            var b = Ui.Button(Ui.Canvas().SceneObject, "Go", null, Color32.Clear);
+            b.RectTransform!.Stretch();
+        });
+        ui.Host.Step();
+        Assert.Empty(ui.Frame.Of("Go"));
+        ui.Get<Button>("Go").Click();
+        ui.Host.Step();
+        Assert.Equal(ui.Get<Button>("Go").PressedOverlay, Assert.Single(ui.Frame.Of("Go").OfType<RectCommand>()).Color);
+        ui.Host.Advance(1);
+        Assert.Empty(ui.Frame.Of("Go"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
@@ -79,19 +80,6 @@ public static class GuideChrome
     /// One navigation tab, third <paramref name="index"/> of <paramref name="bar"/>; <paramref name="scale"/>
     /// sizes it for a canvas other than <see cref="GuideLook.Reference"/>, so every screen's bar looks the same.
     /// </summary>
-    public static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon, float scale = 1)
-    {
-        var root = Ui.Node(name, bar);
-        root.Place(new Vector2(index / 3f, 0), new Vector2((index + 1) / 3f, 1), new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
-        // Invisible, but it makes the whole tab the press area.
-        root.SceneObject.AddComponent<Image>().Color = Color32.Clear;
-        var button = root.SceneObject.AddComponent<Button>();
-        var image = Ui.Image(root.SceneObject, "Icon", GuideLook.TabIdle, icon);
-        image.RaycastTarget = false;
-        image.RectTransform!.At(new Vector2(0.5f, 1), new Vector2(0, -18) * scale, new Vector2(72, 72) * scale);
-        var text = Ui.Text(root.SceneObject, "Label", label, 28 * scale, GuideLook.TabLabel, TextAlignment.MiddleCenter);
-        text.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 14) * scale, new Vector2(0, 36) * scale);
-        button.TargetGraphic = image;
-        return new NavTab(button, image);
-    }
+    public static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon, float scale = 1) =>
+        TabBar.Tab(bar, index, name, label, icon, scale);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Scene3D;

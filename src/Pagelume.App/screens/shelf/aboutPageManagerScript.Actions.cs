@@ -17,6 +17,14 @@ public sealed partial class aboutPageManagerScript
     {
         LookUpSelected(id);
         Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
+
+        // A book on the device opens without the server: the probe guards only server work.
+        if (!isUpdate && SELECTED_BOOK.id == id && SELECTED_BOOK.isDownloadedAllData != "0")
+        {
+            StartTask(waitForUpdateDataThenDownload(id, object1, false), nameof(waitForUpdateDataThenDownload));
+            return;
+        }
+
         if (!networkReachability.isNetworkReachable())
         {
             ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
@@ -110,7 +118,7 @@ public sealed partial class aboutPageManagerScript
         Paint(option?.GetComponent<Image>(), UI_COLOR_CONTRAST);
         if (ShelfCell.LabelOf(option) is { } label)
         {
-            label.Color = UI_COLOR_DARK;
+            label.Color = ShelfCell.SelectedLabel;
             label.Content = pagelumeMessages.EnterCAMERA_TEXT;
         }
     }

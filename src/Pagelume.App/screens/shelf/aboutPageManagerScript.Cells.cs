@@ -116,7 +116,7 @@ public sealed partial class aboutPageManagerScript
 
         if (ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option)) is { } label)
         {
-            label.Color = Color32.White;
+            label.Color = ShelfCell.IdleLabel;
         }
     }
 
@@ -200,7 +200,7 @@ public sealed partial class aboutPageManagerScript
 
             if (label is not null)
             {
-                label.Color = UI_COLOR_DARK;
+                label.Color = ShelfCell.SelectedLabel;
                 label.Content = label.Content == pagelumeMessages.SELECTBOOK_TEXT
                     ? pagelumeMessages.EnterCAMERA_TEXT
                     : SELECTED_BOOK.download_size ?? "";
@@ -215,7 +215,7 @@ public sealed partial class aboutPageManagerScript
 
             if (label is not null)
             {
-                label.Color = Color32.White;
+                label.Color = ShelfCell.IdleLabel;
             }
         }
 

@@ -140,6 +140,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         if (networkReachability.isNetworkReachable())
         {
             sceneLoadingPanel?.SetActive(false);
+            ShowOfflineMark(false);
             var isCheckForUpdate = count > 0;
             SetText(loadingText, isCheckForUpdate ? "Checking for Updates..." : "Loading...Please wait...");
             activePanelAndColorImage();
@@ -147,12 +148,17 @@ public sealed partial class aboutPageManagerScript : Behaviour
             return;
         }
 
-        // Nothing will take the start-up panel down without a network; the message says why the shelf is as it is.
+        // Nothing will take the start-up panel down without a network. With books on the shelf a small
+        // calm mark says so; the message panel waits until a server action is actually tried.
         loadingPanelObj?.SetActive(false);
-        ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
         if (count > 0)
         {
+            ShowOfflineMark(true);
             loadAboutUIWithBooks();
+        }
+        else
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
         }
     }
 
@@ -215,9 +221,6 @@ public sealed partial class aboutPageManagerScript : Behaviour
         ShowMessage("Loading...");
         Stage.Current.LoadScreen(SCENE_CAMERA);
     }
-
-    /// <summary>Opens the language web site.</summary>
-    public void languageLogoBarClick() => Services.Browser.Open(LANGUAGE_SITE_URL);
 
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>
     public void updateAboutUI() => checkForSavedItemAndReload();

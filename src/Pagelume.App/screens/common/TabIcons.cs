@@ -1,7 +1,7 @@
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.screens.audioguide;
+namespace Pagelume.App.screens.common;
 
 /// <summary>
 /// The pictures of the navigation tabs and the card placeholder, drawn in code as white shapes on

@@ -1,0 +1,204 @@
+using System.Reflection;
+using System.Text.Json;
+using Pagelume.App.content;
+using Pagelume.Engine.Platform;
+
+namespace Pagelume.App.screens.common;
+
+/// <summary>
+/// The interface texts, one table per language in the "ui-text" folder beside the program
+/// (code.json: its code, its name and its texts by key). A new language is one more file. A key
+/// missing from the chosen table reads from the English one; texts the app also uses as state stay
+/// English in every table.
+/// </summary>
+public static class UiText
+{
+    /// <summary>The language every table falls back to.</summary>
+    public const string English = "en";
+
+    /// <summary>Stored-settings key of the language chosen on the shelf.</summary>
+    public const string SettingKey = "UiLanguage";
+
+    private const long MaxTableBytes = 256 * 1024;
+    private static readonly object Gate = new();
+    private static Dictionary<string, UiLanguage>? tables;
+    private static string current = English;
+    private static bool chosen;
+
+    /// <summary>Folder the tables are read from; the program's own "ui-text" folder unless set.</summary>
+    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "ui-text");
+
+    /// <summary>The language in use.</summary>
+    public static string Language => current;
+
+    /// <summary>Every table found, English first, then by code.</summary>
+    public static IReadOnlyList<UiLanguage> Languages
+    {
+        get
+        {
+            var all = Tables();
+            return all.Values.OrderBy(l => l.Code == English ? 0 : 1).ThenBy(l => l.Code, StringComparer.Ordinal).ToList();
+        }
+    }
+
+    /// <summary>The table in use.</summary>
+    public static UiLanguage Current => Tables().TryGetValue(current, out var t) ? t : Tables()[English];
+
+    /// <summary>
+    /// Picks the language once per run: the program's setting when given, else the shelf's stored
+    /// choice, else English. An unknown code is logged and English is used.
+    /// </summary>
+    public static void EnsureChosen()
+    {
+        if (chosen)
+        {
+            return;
+        }
+
+        chosen = true;
+        var wanted = AppConfig.UiLanguage;
+        if (string.IsNullOrEmpty(wanted))
+        {
+            wanted = Services.Settings.GetString(SettingKey);
+        }
+
+        if (!string.IsNullOrEmpty(wanted))
+        {
+            Use(wanted);
+        }
+    }
+
+    /// <summary>Uses the table of <paramref name="code"/>; false (and English) when there is none.</summary>
+    public static bool Use(string code)
+    {
+        chosen = true;
+        if (Tables().ContainsKey(code))
+        {
+            current = code;
+            return true;
+        }
+
+        DebugLog.Write("No interface texts for language \"" + code + "\"; using English");
+        current = English;
+        return false;
+    }
+
+    /// <summary>Forgets the choice and the tables read (tests, and a program that re-reads its settings).</summary>
+    public static void Reset()
+    {
+        lock (Gate)
+        {
+            tables = null;
+        }
+
+        current = English;
+        chosen = false;
+    }
+
+    /// <summary>The text of <paramref name="key"/> in the language in use.</summary>
+    public static string Get(string key)
+    {
+        var all = Tables();
+        if (all.TryGetValue(current, out var t) && t.Texts.TryGetValue(key, out var text))
+        {
+            return text;
+        }
+
+        if (all.TryGetValue(English, out var en) && en.Texts.TryGetValue(key, out var english))
+        {
+            return english;
+        }
+
+        DebugLog.Write("Interface text missing: " + key);
+        return key;
+    }
+
+    /// <summary>The text of <paramref name="key"/> with each "{name}" replaced by its value.</summary>
+    public static string Format(string key, params (string Name, string Value)[] values)
+    {
+        var text = Get(key);
+        foreach (var (name, value) in values)
+        {
+            text = text.Replace("{" + name + "}", value, StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
+    private static Dictionary<string, UiLanguage> Tables()
+    {
+        lock (Gate)
+        {
+            return tables ??= Load();
+        }
+    }
+
+    private static Dictionary<string, UiLanguage> Load()
+    {
+        var found = new Dictionary<string, UiLanguage>(StringComparer.Ordinal);
+        if (Directory.Exists(Folder))
+        {
+            foreach (var file in Directory.EnumerateFiles(Folder, "*.json").Order(StringComparer.Ordinal))
+            {
+                try
+                {
+                    if (new FileInfo(file).Length <= MaxTableBytes && Parse(File.ReadAllText(file), Path.GetFileNameWithoutExtension(file)) is { } t)
+                    {
+                        found[t.Code] = t;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    DebugLog.Write("Interface texts unreadable: " + file + ": " + e.Message);
+                }
+            }
+        }
+
+        // The program carries its own English table, so a missing folder still shows words.
+        if (!found.ContainsKey(English))
+        {
+            using var s = Assembly.GetExecutingAssembly().GetManifestResourceStream("Pagelume.App.ui-text.en.json");
+            if (s is not null && Parse(new StreamReader(s).ReadToEnd(), English) is { } en)
+            {
+                found[English] = en;
+            }
+            else
+            {
+                found[English] = new UiLanguage(English, "English", new Dictionary<string, string>());
+            }
+        }
+
+        return found;
+    }
+
+    private static UiLanguage? Parse(string json, string fileCode)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("texts", out var texts) || texts.ValueKind != JsonValueKind.Object)
+            {
+                DebugLog.Write("Interface texts of \"" + fileCode + "\" have no \"texts\" object");
+                return null;
+            }
+
+            var map = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var p in texts.EnumerateObject())
+            {
+                if (p.Value.ValueKind == JsonValueKind.String)
+                {
+                    map[p.Name] = p.Value.GetString() ?? "";
+                }
+            }
+
+            var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString() ?? fileCode : fileCode;
+            return new UiLanguage(fileCode, name, map);
+        }
+        catch (JsonException e)
+        {
+            DebugLog.Write("Interface texts of \"" + fileCode + "\" are not valid JSON: " + e.Message);
+            return null;
+        }
+    }
+}

@@ -1,0 +1,159 @@
+using OpenCvSharp;
+using Pagelume.Tracking.Cameras;
+using Pagelume.Tracking.Geometry;
+using Pagelume.Tracking.Recognition;
+
+namespace Pagelume.Tracking.Tests;
+
+/// <summary>What a reader's hands do to the camera's view: turn pages, bring lamps and blur.</summary>
+public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
+{
+    private readonly LookAlikeFixture f;
+
+    public HandHeldTests(LookAlikeFixture fixture)
+    {
+        f = fixture;
+    }
+
+    private static ViewPose Pose(VirtualPageCamera cam, double tilt, double axis, double area) =>
+        PlanarView.WithAreaFraction(new ViewPose(tilt, axis, 5), LookAlikeFixture.PageWidth, LookAlikeFixture.PageHeight, cam.Intrinsics, area);
+
+    private static string? Named(TrackingResult r) => r.Targets.Count == 0 ? null : string.Join(",", r.Targets.Select(t => t.Target.Name));
+
+    [Theory]
+    [InlineData(0, 1, 10.0)]
+    [InlineData(1, 0, 35.0)]
+    public void After_an_instant_turn_to_a_look_alike_page_the_new_page_is_named_and_the_old_never_again(int from, int to, double tilt)
+    {
+        using var tracker = new PageTracker();
+        tracker.SetDatasets(new[] { f.Dataset });
+        using var cam = new VirtualPageCamera(640, 480, seed: 7);
+        var still = Pose(cam, tilt, 60, 0.35);
+        ViewPose? At(long i) => still with { OffsetX = 3 * Math.Sin(i * 0.2), OffsetY = 2 * Math.Cos(i * 0.15) };
+        cam.AddPage(f.Pages[from], i => i < 30 ? At(i) : null);
+        cam.AddPage(f.Pages[to], i => i >= 30 ? At(i) : null);
+        cam.Conditions = new ImagingConditions(BlurSigma: 0.7, NoiseSigma: 3, Gain: 0.9);
+        using var frame = new Mat();
+        var names = new List<string?>();
+        for (int i = 0; i < 60; i++)
+        {
+            cam.Render(i, frame);
+            names.Add(Named(tracker.Process(frame)));
+        }
+
+        string old = $"Look_Page_{from + 1}", next = $"Look_Page_{to + 1}";
+        Assert.All(names.Skip(3).Take(27), n => Assert.Equal(old, n));
+        Assert.All(names.Skip(30), n => Assert.NotEqual(old, n));
+        int first = names.FindIndex(30, n => n == next);
+        Assert.InRange(first, 30, 33);
+        Assert.All(names.Skip(first), n => Assert.Equal(next, n));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_page_in_no_dataset_is_never_named_for_a_look_alike_that_is(bool stream)
+    {
+        using var tracker = new PageTracker();
+        tracker.SetDatasets(new[] { f.Dataset });
+        using var cam = new VirtualPageCamera(640, 480, seed: 8);
+        var rng = new Random(3);
+        using var frame = new Mat();
+        int p = cam.AddPage(f.Pages[2]);
+        for (int i = 0; i < 40; i++)
+        {
+            // A new view every few frames: tilts, rolls, sizes and lighting.
+            if (i % 4 == 0)
+            {
+                cam.SetPose(p, Pose(cam, rng.NextDouble() * 50, rng.NextDouble() * 360, 0.15 + (0.3 * rng.NextDouble())) with { OffsetX = (rng.NextDouble() - 0.5) * 100 });
+                cam.Conditions = new ImagingConditions(BlurSigma: rng.NextDouble(), NoiseSigma: 2 + (3 * rng.NextDouble()), Gain: 0.7 + (0.5 * rng.NextDouble()), LightGradient: 0.2 * (rng.NextDouble() - 0.5));
+            }
+            cam.Render(i, frame);
+            var r = stream ? tracker.Process(frame) : tracker.DetectOnly(frame);
+            Assert.Empty(r.Targets);
+        }
+    }
+
+    [Fact]
+    public void A_page_under_a_moving_lamp_glare_with_exposure_steps_is_accepted_and_kept()
+    {
+        using var tracker = new PageTracker();
+        tracker.SetDatasets(new[] { f.Dataset });
+        using var cam = new VirtualPageCamera(640, 480, seed: 9);
+        var still = Pose(cam, 25, 100, 0.35);
+        cam.AddPage(f.Pages[1], i => still with { OffsetX = 4 * Math.Sin(i * 0.1) });
+        // Lamp steps every 15 frames; the exposure follows each step over a few frames.
+        double[] lamp = { 1.0, 1.6, 0.7, 1.4, 0.8, 1.5 };
+        double exposure = 1;
+        using var frame = new Mat();
+        var names = new List<string?>();
+        for (int i = 0; i < 90; i++)
+        {
+            double light = lamp[i / 15];
+            exposure += 0.25 * ((1 / light) - exposure);
+            cam.Conditions = new ImagingConditions(BlurSigma: 0.6, NoiseSigma: 3, Gain: light * exposure * 1.1, LightGradient: 0.3);
+            cam.Render(i, frame);
+            var page = cam.Truth[0].Corners;
+            var centre = new Point2d(page.Average(q => q.X) + (60 * Math.Sin(i * 0.13)), page.Average(q => q.Y) + (40 * Math.Cos(i * 0.09)));
+            AddGlare(frame, centre, 45);
+            names.Add(Named(tracker.Process(frame)));
+        }
+
+        Assert.DoesNotContain(names, n => n is not null && n != "Look_Page_2");
+        Assert.True(names.Count(n => n == "Look_Page_2") >= 85, string.Join(" ", names.Select(n => n ?? "-")));
+    }
+
+    [Fact]
+    public void A_page_swept_in_under_motion_blur_gets_its_pose_within_a_few_frames()
+    {
+        using var tracker = new PageTracker();
+        tracker.SetDatasets(new[] { f.Dataset });
+        using var cam = new VirtualPageCamera(640, 480, seed: 10);
+        var rest = Pose(cam, 20, 30, 0.3);
+        const int sub = 8;
+        // The page comes in from the left at 40 px a frame and slows to a stop by frame 16.
+        cam.AddPage(f.Pages[0], k =>
+        {
+            double t = k / (double)sub;
+            double v = Math.Max(0, 16 - t);
+            return rest with { OffsetX = rest.OffsetX - (40 * v * v / 32) };
+        });
+        cam.Conditions = new ImagingConditions(NoiseSigma: 3);
+        using var frame = new Mat();
+        int first = -1;
+        for (int i = 0; i < 20 && first < 0; i++)
+        {
+            RenderExposed(cam, i, sub, frame);
+            var r = tracker.Process(frame);
+            if (r.Targets.Any(t => t.Target.Name == "Look_Page_1" && Quad.MeanCornerError(t.Corners, cam.Truth[0].Corners) < 8))
+            {
+                first = i;
+            }
+        }
+
+        Assert.InRange(first, 0, 10);
+    }
+
+    /// <summary>A frame averaged over its exposure (sub-frames of the camera's script), as a shutter open for the whole frame gives.</summary>
+    private static void RenderExposed(VirtualPageCamera cam, int frame, int sub, Mat dst)
+    {
+        using var sum = new Mat(cam.Height, cam.Width, MatType.CV_32FC3, Scalar.All(0));
+        using var one = new Mat();
+        for (int k = 0; k < sub; k++)
+        {
+            cam.Render((frame * sub) + k, one);
+            Cv2.Accumulate(one, sum, null!);
+        }
+        sum.ConvertTo(dst, MatType.CV_8UC3, 1.0 / sub);
+    }
+
+    /// <summary>A specular highlight: a bright patch that burns out the middle.</summary>
+    private static void AddGlare(Mat frame, Point2d centre, double radius)
+    {
+        using var blob = new Mat(frame.Size(), MatType.CV_8UC3, Scalar.All(0));
+        Cv2.Circle(blob, new Point((int)centre.X, (int)centre.Y), (int)radius, Scalar.All(255), -1, LineTypes.AntiAlias);
+        Cv2.GaussianBlur(blob, blob, new Size(0, 0), radius * 0.5);
+        Cv2.Add(frame, blob, frame);
+        Cv2.Add(frame, blob, frame);
+    }
+}

@@ -21,12 +21,13 @@ public sealed class BookDetailMerge
     private readonly Dictionary<string, books?> bookRows = new(StringComparer.Ordinal);
 
     private readonly string? askedBook;
-    private readonly DetailMergeResult result = new();
+    private readonly DetailMergeResult result;
 
-    private BookDetailMerge(DataService db, string? askedBook)
+    private BookDetailMerge(DataService db, string? askedBook, DetailMergeResult result)
     {
         this.db = db;
         this.askedBook = askedBook;
+        this.result = result;
     }
 
     /// <summary>
@@ -36,10 +37,27 @@ public sealed class BookDetailMerge
     /// </summary>
     public static DetailMergeResult Run(DataService db, string answer, string? askedBook = null)
     {
-        var merge = new BookDetailMerge(db, askedBook);
-        merge.Merge(answer);
-        return merge.result;
+        var result = new DetailMergeResult();
+        try
+        {
+            Store(db, answer, askedBook, result);
+        }
+        finally
+        {
+            // Rows written before a shape error stay, and so do their places in the queues.
+            result.ApplyQueues();
+        }
+
+        return result;
     }
+
+    /// <summary>
+    /// The merge into <paramref name="result"/> without touching the download queues, for a worker:
+    /// the caller hands the queued ids to the queues on the main thread
+    /// (<see cref="DetailMergeResult.ApplyQueues"/>), also when this throws part-way.
+    /// </summary>
+    public static void Store(DataService db, string answer, string? askedBook, DetailMergeResult result) =>
+        new BookDetailMerge(db, askedBook, result).Merge(answer);
 
     private void Merge(string answer)
     {
@@ -129,12 +147,12 @@ public sealed class BookDetailMerge
         {
             if (stored.version < version)
             {
-                Queue(pagelumeConstants.UNIT_UPDATE_IDS, stored.id, " added to update queue to: ");
+                Queue(result.QueuedUnits, stored.id, " added to update queue to: ");
                 result.QueuedWhole.Add(DetailMergeResult.UnitKey(book, stored.id));
             }
             else if (UnitFilesMissing(book, stored, num, recog))
             {
-                Queue(pagelumeConstants.UNIT_UPDATE_IDS, stored.id, " has files missing on disk, added to update queue");
+                Queue(result.QueuedUnits, stored.id, " has files missing on disk, added to update queue");
             }
 
             if (stored.version >= version)
@@ -150,7 +168,7 @@ public sealed class BookDetailMerge
         }
         else
         {
-            Queue(pagelumeConstants.UNIT_UPDATE_IDS, id, " added to update queue");
+            Queue(result.QueuedUnits, id, " added to update queue");
             result.QueuedWhole.Add(DetailMergeResult.UnitKey(book, id));
             db.InsertUnitsData(id, num, la_name, eng_name, book, recog, version);
             UnitsOf(book)[id] = null;
@@ -183,12 +201,12 @@ public sealed class BookDetailMerge
         {
             if (stored.version < version)
             {
-                Queue(pagelumeConstants.WORD_UPDATE_IDS, stored.id, " added to update word queue");
+                Queue(result.QueuedWords, stored.id, " added to update word queue");
                 result.QueuedWhole.Add(DetailMergeResult.WordKey(book, stored.id));
             }
             else if (WordFilesMissing(book, unit, img, sound, target))
             {
-                Queue(pagelumeConstants.WORD_UPDATE_IDS, stored.id, " has files missing on disk, added to update word queue");
+                Queue(result.QueuedWords, stored.id, " has files missing on disk, added to update word queue");
             }
 
             if (stored.version >= version)
@@ -201,7 +219,7 @@ public sealed class BookDetailMerge
         }
         else
         {
-            Queue(pagelumeConstants.WORD_UPDATE_IDS, id, " added to update word queue");
+            Queue(result.QueuedWords, id, " added to update word queue");
             result.QueuedWhole.Add(DetailMergeResult.WordKey(book, id));
             db.InsertWordsData(id, la, en, img, sound, book, unit, ar_only, target, version);
             WordsOf(book)[id] = null;

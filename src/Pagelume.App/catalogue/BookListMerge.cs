@@ -30,9 +30,17 @@ public static class BookListMerge
             return false;
         }
 
+        // One read of the table instead of a scan per listed book (the id has no index); a book the
+        // merge inserts is looked up again if the list names it twice.
+        var stored = new Dictionary<string, books?>(StringComparer.Ordinal);
+        foreach (var row in db.GetAllBooks())
+        {
+            stored[row.id ?? ""] = row;
+        }
+
         foreach (var node in list)
         {
-            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook, refused);
+            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook, refused, stored);
         }
 
         return true;
@@ -71,7 +79,8 @@ public static class BookListMerge
         }
     }
 
-    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused)
+    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused,
+        Dictionary<string, books?> storedRows)
     {
         var id = CatalogueJson.RequiredText(b, "id");
         var name = CatalogueJson.RequiredText(b, "name");
@@ -101,7 +110,16 @@ public static class BookListMerge
         books? stored = null;
         try
         {
-            stored = db.getBookExist(id).LastOrDefault();
+            if (storedRows.TryGetValue(id, out stored) && stored is null)
+            {
+                stored = db.getBookExist(id).LastOrDefault();
+            }
+
+            if (stored is not null)
+            {
+                // The row may change below; a second listing of the book reads it again.
+                storedRows[id] = null;
+            }
         }
         catch (Exception e)
         {
@@ -116,6 +134,7 @@ public static class BookListMerge
             }
 
             db.InsertBooksData(id, name, img, api, recog, version, "0", folder, "0", info, download_size);
+            storedRows[id] = null;
             if (mode == BookListMode.FirstFill)
             {
                 DebugLog.Write("BOOK ID : " + id);

@@ -18,6 +18,19 @@ public sealed class DetailMergeResult
     /// <summary>The key of a word in <see cref="QueuedForMissingFiles"/> and <see cref="QueuedWhole"/>.</summary>
     public static string WordKey(string? book, string? id) => "word\n" + book + "\n" + id;
 
+    /// <summary>Ids of units queued for download, in the order met.</summary>
+    public List<string> QueuedUnits { get; } = [];
+
+    /// <summary>Ids of words queued for download, in the order met.</summary>
+    public List<string> QueuedWords { get; } = [];
+
+    /// <summary>Adds the queued ids to the app's download queues.</summary>
+    public void ApplyQueues()
+    {
+        Pagelume.App.content.pagelumeConstants.UNIT_UPDATE_IDS.AddRange(QueuedUnits);
+        Pagelume.App.content.pagelumeConstants.WORD_UPDATE_IDS.AddRange(QueuedWords);
+    }
+
     /// <summary>Rows refused because they name another book than the one asked for.</summary>
     public int RefusedRows { get; set; }
 }

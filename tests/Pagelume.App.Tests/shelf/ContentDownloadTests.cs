@@ -170,7 +170,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Service().IsFetchingDetails("9"), "the new book's details to be asked for");
         app.TapOption("2");
         app.WaitFor(() => !app.Service().IsFetchingDetails("9"), "the new book's details");
-        Assert.False(pagelumeConstants.isCurrentlyUpdatingData);
+        Assert.True(app.Service().IsFetchingDetails("2"));
         app.Settle();
 
         Assert.Equal("1", app.Row("2").isDownloadedAllData);

@@ -47,6 +47,7 @@ public sealed class UpdateFlowTests : IDisposable
         var pictures = app.Faults.Add(new FaultRule { Path = "/files/2/*.png" });
         var contentFiles = app.Faults.Add(new FaultRule { Kind = RequestKind.Content });
         app.TapUpdate("2");
+        app.WaitFor(() => app.Shelf().isUpdateBtnClick, "the probe of the tap to answer");
         Assert.Equal("Updating...Please wait...", app.LoadingText());
         Assert.Equal(2, pagelumeConstants.SELECTED_BOOK_DOWNLOADCOUNT);
         Assert.True(app.Shelf().isUpdateBtnClick);

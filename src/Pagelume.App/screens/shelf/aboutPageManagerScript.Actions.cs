@@ -12,6 +12,8 @@ namespace Pagelume.App.screens.shelf;
 /// <summary>The download, update and select actions of a cell.</summary>
 public sealed partial class aboutPageManagerScript
 {
+    private bool probingForTap;
+
     /// <summary>A cell's option tap (<paramref name="isUpdate"/> false) or update tap (true).</summary>
     public void UpdateDatabaseThenDownload(string id, SceneObject? object1, bool isUpdate)
     {
@@ -25,16 +27,31 @@ public sealed partial class aboutPageManagerScript
             return;
         }
 
-        if (!networkReachability.isNetworkReachable())
+        // One probe for the whole action, on a worker; a second tap while it runs is the same action.
+        if (!probingForTap)
+        {
+            StartTask(tapWhenProbed(id, object1, isUpdate), nameof(tapWhenProbed));
+        }
+    }
+
+    /// <summary>The server part of a cell tap, once the probe has answered.</summary>
+    public IEnumerator tapWhenProbed(string id, SceneObject? object1, bool isUpdate)
+    {
+        probingForTap = true;
+        var probe = networkReachability.Probe();
+        yield return probe;
+        probingForTap = false;
+        LookUpSelected(id);
+        if (!probe.Reachable)
         {
             ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-            return;
+            yield break;
         }
 
         if (!isUpdate)
         {
             StartTask(waitForUpdateDataThenDownload(id, object1, false), nameof(waitForUpdateDataThenDownload));
-            return;
+            yield break;
         }
 
         isUpdateBtnClick = true;
@@ -87,17 +104,10 @@ public sealed partial class aboutPageManagerScript
         Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
         if (SELECTED_BOOK.isDownloadedAllData != "1")
         {
-            if (networkReachability.isNetworkReachable())
-            {
-                sceneLoadingPanel?.SetActive(false);
-                SELECTED_BOOK_IS_DOWNLOAD = true;
-                BeginContentDownload();
-            }
-            else
-            {
-                ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-            }
-
+            // The tap that led here probed the network already.
+            sceneLoadingPanel?.SetActive(false);
+            SELECTED_BOOK_IS_DOWNLOAD = true;
+            BeginContentDownload();
             return;
         }
 
@@ -131,16 +141,11 @@ public sealed partial class aboutPageManagerScript
     {
         isUpdateBtnClick = false;
         loadingPanelObj?.SetActive(false);
-        if (networkReachability.isNetworkReachable())
-        {
-            sceneLoadingPanel?.SetActive(false);
-            SELECTED_BOOK_IS_DOWNLOAD = false;
-            BeginContentDownload();
-        }
-        else
-        {
-            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-        }
+
+        // The update tap probed the network already.
+        sceneLoadingPanel?.SetActive(false);
+        SELECTED_BOOK_IS_DOWNLOAD = false;
+        BeginContentDownload();
     }
 
     /// <summary>
@@ -165,6 +170,7 @@ public sealed partial class aboutPageManagerScript
             {
                 DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
                 ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
+                StartTask(sayWhyFilesFailed(failed.Count), nameof(sayWhyFilesFailed));
             }
             else if (SELECTED_BOOK_IS_DOWNLOAD)
             {
@@ -180,6 +186,17 @@ public sealed partial class aboutPageManagerScript
 
         Invoke(nameof(loadAboutUIWithBooks), 1);
         loadingPanelObj?.SetActive(false);
+    }
+
+    /// <summary>Files that failed because the network went away say so: one probe, after the job.</summary>
+    public IEnumerator sayWhyFilesFailed(int count)
+    {
+        var probe = networkReachability.Probe();
+        yield return probe;
+        if (!probe.Reachable && sceneLoadingText?.Content == CatalogueMessages.FilesFailed(count))
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+        }
     }
 
     /// <summary>

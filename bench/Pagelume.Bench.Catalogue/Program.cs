@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pagelume.Bench.Catalogue;
 
-// Usage: merge [rounds] | download [rounds] | all [rounds] | shots [folder]
+// Usage: merge [rounds] | download [rounds] | resume [rounds] | all [rounds] | shots [folder]
 var what = args.Length > 0 ? args[0] : "all";
 if (what == "shots")
 {
@@ -14,6 +14,12 @@ if (what is "merge" or "all")
 {
     Console.WriteLine("### Detail merge, 200 units and 5,000 words");
     MergeBench.Run(rounds);
+}
+
+if (what is "resume" or "all")
+{
+    Console.WriteLine("### Resumed download, 100 MB cut at 30% and 70%");
+    await ResumeBench.RunAsync(rounds);
 }
 
 if (what is "download" or "all")

@@ -41,6 +41,7 @@ public static class CatalogueMessages
         < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
         < 1024 * 1024 => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KB",
         < 1024L * 1024 * 1024 => (bytes / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
-        _ => (bytes / (1024.0 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " GB",
+        < 1024L * 1024 * 1024 * 1024 => (bytes / (1024.0 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " GB",
+        _ => (bytes / (1024.0 * 1024 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " TB",
     };
 }

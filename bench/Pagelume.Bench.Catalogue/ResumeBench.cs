@@ -89,7 +89,7 @@ public static class ResumeBench
         var sw = Stopwatch.StartNew();
         for (var tap = 0; tap < 3 && pagelumeConstants.SELECTED_BOOK.isDownloadedAllData != "1"; tap++)
         {
-            if (!resume)
+            if (!resume && Directory.Exists(Path.Combine(ContentFiles.ContentRoot, IncomingFiles.FolderName)))
             {
                 foreach (var f in Directory.GetFiles(Path.Combine(ContentFiles.ContentRoot, IncomingFiles.FolderName)))
                 {

@@ -37,7 +37,7 @@ public static class DesktopApp
             return 1;
         }
 
-        using var services = DesktopServices.Install(paths);
+        using var services = DesktopServices.Install(paths, consoleLog: options.Verbose);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
         // Downloads cut by a killed run wait in the downloads folder to be resumed; only stale ones
@@ -47,6 +47,16 @@ public static class DesktopApp
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
         }
+        if (options.ImportFile is { } bookFile)
+        {
+            var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
+            (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
+            if (!imported.Imported)
+            {
+                return 1;
+            }
+        }
+
         CatalogueServerHost? server = null;
         try
         {
@@ -98,7 +108,7 @@ public static class DesktopApp
 
     private static int RunWindow(ScreenRegistry registry, DesktopOptions options)
     {
-        using var host = new RaylibWindowHost(registry, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options));
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
@@ -116,6 +126,11 @@ public static class DesktopApp
             }
 
             ready.AfterFrame(host.Stage);
+        }
+
+        if (options.WindowWidth == 0)
+        {
+            DesktopWindow.Remember(host);
         }
 
         return 0;

@@ -8,17 +8,22 @@ namespace Pagelume.Engine.Raylib;
 
 /// <summary>
 /// The platform services of the desktop app in one call: paths, settings in the data folder, the
-/// debug log to the console and a rolling file, Raylib audio, the system browser and screen sleep for
+/// debug log to a rolling file (and the console when asked), Raylib audio, the system browser and screen sleep for
 /// the app's window. Dispose at exit to close the audio device and the log file.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private readonly IDisposable log;
 
-    private DesktopServices(AppPaths paths, string settingsFile)
+    private DesktopServices(AppPaths paths, string settingsFile, bool consoleLog)
     {
         Directory.CreateDirectory(paths.PersistentDataPath);
-        log = LogSetup.AttachFileAndConsole(paths.PersistentDataPath);
+        log = consoleLog ? LogSetup.AttachFileAndConsole(paths.PersistentDataPath) : LogSetup.AttachFile(paths.PersistentDataPath);
+        if (consoleLog)
+        {
+            RaylibLog.ShowInfo();
+        }
+
         Paths = paths;
         Settings = new JsonFileSettings(settingsFile);
         Audio = new RaylibAudioOutput();
@@ -42,11 +47,12 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Sets up and installs the services; settings go to <paramref name="settingsFile"/>, by default
-    /// settings.json in the persistent data folder. Call on the main thread.
+    /// settings.json in the persistent data folder. The debug log goes to its file, and to the console
+    /// too with <paramref name="consoleLog"/>. Call on the main thread.
     /// </summary>
-    public static DesktopServices Install(AppPaths paths, string? settingsFile = null)
+    public static DesktopServices Install(AppPaths paths, string? settingsFile = null, bool consoleLog = false)
     {
-        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"));
+        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"), consoleLog);
         Services.Paths = s.Paths;
         Services.Settings = s.Settings;
         Services.Audio = s.Audio;

@@ -96,7 +96,7 @@ internal static class ZipExtraction
     // refused or failed entry never leaves a half-written file under its real name. The header's
     // size was checked against the caps; an entry that produces more than its header says, or
     // other bytes than its checksum says, is refused. Returns why, or null.
-    private static string? CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, out long written)
+    internal static string? CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, out long written)
     {
         var tmp = AtomicFile.TempPathFor(target);
         string? refusal = null;
@@ -143,7 +143,7 @@ internal static class ZipExtraction
         }
     }
 
-    private static bool TooExpanded(long length, long compressed) =>
+    internal static bool TooExpanded(long length, long compressed) =>
         length > RatioFloorBytes && length / Math.Max(1, compressed) > MaxExpansionRatio;
 
     private static void TryDelete(string path)

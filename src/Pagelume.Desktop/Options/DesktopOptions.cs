@@ -24,11 +24,14 @@ public sealed record DesktopOptions
     /// <summary>"virtual", a webcam index, or a video or image file.</summary>
     public string Camera { get; init; } = "virtual";
 
-    /// <summary>Window size in pixels.</summary>
-    public int WindowWidth { get; init; } = 540;
+    /// <summary>Window size in pixels; 0 when not given (the remembered size, else fitted to the screen).</summary>
+    public int WindowWidth { get; init; }
 
-    /// <summary>Window size in pixels.</summary>
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>Window size in pixels; 0 when not given.</summary>
+    public int WindowHeight { get; init; }
+
+    /// <summary>Show the debug log (and Raylib's and the sound system's messages) on the console.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -38,6 +41,9 @@ public sealed record DesktopOptions
 
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>A book file to import before the app starts.</summary>
+    public string? ImportFile { get; init; }
 
     /// <summary>Print usage and exit.</summary>
     public bool ShowHelp { get; init; }

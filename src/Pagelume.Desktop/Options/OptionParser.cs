@@ -26,10 +26,14 @@ public static class OptionParser
           --camera N|FILE|virtual
                                  webcam number, a video or image file, or the virtual page
                                  camera (default: virtual)
-          --window WxH           window size in pixels (default: 540x960)
+          --window WxH           window size in pixels (default: the size it had last time,
+                                 at first 80% of the screen)
           --headless             run without a window
           --quit-after SECONDS   quit after this many seconds
           --screenshot-dir DIR   save a screenshot of each screen shown
+          --verbose              show the debug log on the console too
+          --import FILE          bring a book saved on another device (a .pagelume file) onto
+                                 this one, then start
           --help                 show this text
           --version              show the version
 
@@ -37,7 +41,7 @@ public static class OptionParser
         ($XDG_CONFIG_HOME/Pagelume or ~/.config/Pagelume), e.g. {"camera": "0"}.
         """;
 
-    private static readonly HashSet<string> Flags = ["headless", "help", "version"];
+    private static readonly HashSet<string> Flags = ["headless", "help", "version", "verbose"];
 
     private static readonly HashSet<string> Valued =
         ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
@@ -216,6 +220,7 @@ public static class OptionParser
             Headless = Flag(v, "headless"),
             ShowHelp = Flag(v, "help"),
             ShowVersion = Flag(v, "version"),
+            Verbose = Flag(v, "verbose"),
         };
     }
 

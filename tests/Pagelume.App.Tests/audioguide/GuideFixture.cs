@@ -114,6 +114,9 @@ public sealed class GuideFixture : IDisposable
     public List<SceneObject> Cells(string list) =>
         Content(list).Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
 
+    /// <summary>Sets the window the screens lay out for, in pixels.</summary>
+    public void SetWindow(int width, int height) => harness.SetWindow(width, height);
+
     public T Get<T>(string name)
         where T : class => Host.Find(name).GetComponent<T>()!;
 

@@ -44,11 +44,12 @@ public sealed class DebPackageTests
         {
             Command.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(5)).ShouldSucceed("dpkg -i");
             installed = true;
-            var version = Command.Run("pagelume", ["--version"], TimeSpan.FromMinutes(1), workingDirectory: temp.Path).ShouldSucceed("pagelume --version");
+            // Through a shell, so the command is found on the PATH as a user would type it.
+            var version = Command.Run("sh", ["-c", "pagelume --version"], TimeSpan.FromMinutes(1), workingDirectory: temp.Path).ShouldSucceed("pagelume --version");
             Assert.StartsWith("pagelume ", version.Output, StringComparison.Ordinal);
 
             Directory.CreateDirectory(data);
-            Command.Run("pagelume", ["--headless", "--quit-after", "3", "--data-dir", data], TimeSpan.FromMinutes(2), workingDirectory: temp.Path)
+            Command.Run("sh", ["-c", "pagelume --headless --quit-after 3 --data-dir \"$0\"", data], TimeSpan.FromMinutes(2), workingDirectory: temp.Path)
                 .ShouldSucceed("a headless start of the installed program");
             var log = File.ReadAllText(Path.Combine(data, "logs", "pagelume.log"));
             Assert.Contains("starting; data in " + data, log, StringComparison.Ordinal);

@@ -62,15 +62,47 @@ public static class GuideChrome
     {
         var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
         var box = Ui.Image(panel.SceneObject, "MessageBox", pagelumeConstants.UI_COLOR);
+        Look.Rounded(box, Look.CardRadius, Look.CardShadow);
         box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
-        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Color32.White, TextAlignment.MiddleCenter);
+        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, GuideLook.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);
-        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 40), 40, Color32.White);
+        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, GuideLook.Ink);
         close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, text);
+    }
+
+    /// <summary>Gap between a card's top and its face.</summary>
+    public const float FaceTop = 4;
+
+    /// <summary>Gap between a card's face and its bottom: the room between two cards.</summary>
+    public const float FaceBottom = 8;
+
+    /// <summary>
+    /// A card's face as its first children: "Glow", a ring just outside the card that lights up on a
+    /// tap (clear at rest), and "Face", the card itself, inset so a row of cards keeps its gaps.
+    /// </summary>
+    public static Image CardFace(SceneObject cell)
+    {
+        var glow = Ui.Image(cell, "Glow", Color32.Clear);
+        glow.RaycastTarget = false;
+        glow.CornerRadius = GuideLook.CardRadius + 6;
+        glow.RectTransform!.Stretch(-6, -2, -6, 2);
+        var face = Ui.Image(cell, "Face", GuideLook.Card);
+        face.RaycastTarget = false;
+        Look.Rounded(face, GuideLook.CardRadius, Look.ButtonShadow);
+        face.RectTransform!.Stretch(0, FaceTop, 0, FaceBottom);
+        return face;
+    }
+
+    /// <summary>A card's separator: a thin rule along the inside of its face's bottom edge.</summary>
+    public static void Separator(Image line)
+    {
+        line.RaycastTarget = false;
+        line.CornerRadius = 2;
+        line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-2 * GuideLook.CardRadius, 4));
     }
 
     /// <summary>The rectangle of a component's object.</summary>

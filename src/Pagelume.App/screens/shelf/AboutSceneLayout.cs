@@ -46,6 +46,7 @@ public static class AboutSceneLayout
         yield return 0.7f;
 
         BuildLoadingPanel(root, manager, service);
+        BuildReadyNote(root, manager);
         BuildMessagePanel(root, manager);
         arrangement.Arrange();
         yield return 1f;
@@ -250,6 +251,19 @@ public static class AboutSceneLayout
         panel.SceneObject.SetActive(false);
     }
 
+    // A calm note above the navigation bar for the moment a book becomes ready.
+    private static void BuildReadyNote(SceneObject canvas, aboutPageManagerScript manager)
+    {
+        var note = Ui.Image(canvas, "ReadyNote", pagelumeConstants.UI_COLOR_CONTRAST);
+        Look.Rounded(note, 48, Look.CardShadow);
+        note.RaycastTarget = false;
+        note.RectTransform!.At(new(0.5f, 0), new(0, NavBarHeight + 70), new(660, 96));
+        var text = Ui.Text(note.SceneObject, ShelfCell.Label, "", Look.BodySize + 4, Look.Ink, TextAlignment.MiddleCenter);
+        text.RectTransform!.Stretch(24, 0, 24, 0);
+        note.SceneObject.SetActive(false);
+        manager.readyNote = note.SceneObject;
+    }
+
     private static void BuildMessagePanel(SceneObject canvas, aboutPageManagerScript manager)
     {
         var panel = Ui.Panel(canvas, "sceneLoadingPanel", Look.Dim);
@@ -265,7 +279,7 @@ public static class AboutSceneLayout
         var close = Ui.Button(box.SceneObject, "btnClosePanel", UiText.Get("button.ok"), pagelumeConstants.UI_COLOR, Look.BodySize, Look.Ink);
         Look.Rounded(close.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         close.RectTransform().At(new(0.5f, 0), new(0, 70), new(220, 84));
-        close.OnClick.AddListener(manager.closeMessagePanel);
+        close.OnClick.AddListener(manager.messageButtonClick);
         Ui.OnEscape(panel.SceneObject, manager.closeMessagePanel);
         manager.sceneLoadingPanel = panel.SceneObject;
         manager.sceneLoadingText = text;

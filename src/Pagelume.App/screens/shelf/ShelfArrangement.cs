@@ -73,6 +73,13 @@ public sealed class ShelfArrangement : UiBehaviour
             arrangedCells = live.Count;
             arrangedFirst = first;
             PlaceCells(isWide);
+
+            // A rebuild starts the list at its first cell: the selected book (the one just downloaded or updated) stays in view.
+            if (live.FirstOrDefault(c => c.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }) is { } selected
+                && selected.GetComponent<RectTransform>() is { } rect)
+            {
+                list?.ScrollIntoView(rect);
+            }
         }
     }
 

@@ -26,22 +26,22 @@ public static class ShelfLook
     public const float WideScale = 2.55f;
 
     // In cell units. A cover 66 high is at most 88 wide for a 4:3 landscape cover, so cells 100
-    // apart never overlap; a portrait cover is 50 wide. Buttons are 20 high: 48 pixels or more.
+    // apart never overlap; a portrait cover is 50 wide. Buttons are 22 high: 48 pixels or more.
     public const float CellWidth = 96;
-    public const float CellHeight = 140;
+    public const float CellHeight = 146;
     public const float HighlightHeight = 74;
     public const float CoverHeight = 66;
     public const float CoverTop = 4;
     public const float PlateHeight = 16;
     public const float PlateTop = 74;
     public const float OptionTop = 94;
-    public const float OptionHeight = 20;
+    public const float OptionHeight = 22;
     public const float OptionWidth = 88;
-    public const float UpdateTop = 117;
-    public const float FitTop = 114.5f;
+    public const float UpdateTop = 120;
+    public const float FitTop = 117.5f;
 
     /// <summary>Rows of the landscape grid are this many cell units apart.</summary>
-    public const float RowPitch = 146;
+    public const float RowPitch = 152;
 
     public static readonly Color32 Highlight = Look.SelectedGlow;
     public static readonly Color32 Ink = Look.Ink;

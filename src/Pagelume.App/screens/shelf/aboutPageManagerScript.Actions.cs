@@ -1,6 +1,7 @@
 using System.Collections;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
@@ -170,17 +171,20 @@ public sealed partial class aboutPageManagerScript
             {
                 DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
                 ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
+                SetMessageButton(SELECTED_BOOK.id);
                 StartTask(sayWhyFilesFailed(failed.Count), nameof(sayWhyFilesFailed));
             }
             else if (SELECTED_BOOK_IS_DOWNLOAD)
             {
                 SELECTED_BOOK.isDownloadedAllData = "1";
                 db.updateBooksAfterDownloadALlContent(SELECTED_BOOK);
+                ShowReady(SELECTED_BOOK);
             }
             else
             {
                 SELECTED_BOOK.isDownloadedAllData = "1";
                 db.updateBooksInfoBeforeDownloadALlContent(SELECTED_BOOK);
+                ShowReady(SELECTED_BOOK);
             }
         }
 

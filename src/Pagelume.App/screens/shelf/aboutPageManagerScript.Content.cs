@@ -1,6 +1,7 @@
 using System.Collections;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Platform;
 using static Pagelume.App.content.pagelumeConstants;
 
@@ -86,7 +87,10 @@ public sealed partial class aboutPageManagerScript
             }
         }
 
-        SetText(loadingText, "Getting Bundle " + index + " of " + (job.LastUnitIndex - job.FirstUnitIndex));
+        // Plain words, counted from 1, with the book's name and cover on the panel.
+        SetText(loadingText, UiText.Format("download.part", ("book", book.name ?? ""), ("part", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            ("parts", units.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))));
+        ShowLoadingCover(book);
         foreach (var word in job.WordsOf(unit))
         {
             if (!job.QueuedWords.Contains(word.id ?? ""))

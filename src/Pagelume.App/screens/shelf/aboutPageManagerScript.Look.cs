@@ -19,6 +19,11 @@ public sealed partial class aboutPageManagerScript
     /// <summary>The message panel's button.</summary>
     public Button? messageButton;
 
+    /// <summary>The short note that a book has just become ready.</summary>
+    public SceneObject? readyNote;
+
+    private string? retryBookId;
+
     /// <summary>Shows or hides the offline mark.</summary>
     public void ShowOfflineMark(bool offline) => offlineMark?.SetActive(offline);
 
@@ -46,5 +51,75 @@ public sealed partial class aboutPageManagerScript
         Services.Settings.SetString(UiText.SettingKey, next.Code);
         DebugLog.Write("Interface language: " + next.Code);
         Stage.Current.LoadScreen(SCENE_ABOUT);
+    }
+
+    /// <summary>The message panel's button: "Try again" after a failed download, else it closes the panel.</summary>
+    public void messageButtonClick()
+    {
+        var retry = retryBookId;
+        closeMessagePanel();
+        if (retry is not null)
+        {
+            var cell = Cells.FirstOrDefault(c => c.FindChild(ShelfCell.Option)?.GetComponent<ObjectID>()?.objID == retry);
+            UpdateDatabaseThenDownload(retry, cell, false);
+        }
+    }
+
+    /// <summary>Hides the note that a book is ready.</summary>
+    public void hideReadyNote() => readyNote?.SetActive(false);
+
+    // Null for "Ok"; a book id for "Try again" on that book.
+    private void SetMessageButton(string? bookToRetry)
+    {
+        retryBookId = bookToRetry;
+        if (ShelfCell.LabelOf(messageButton?.SceneObject) is { } label)
+        {
+            label.Content = bookToRetry is null ? UiText.Get("button.ok") : pagelumeMessages.BUTTON_TRY_AGAIN;
+        }
+    }
+
+    private void ShowReady(books book)
+    {
+        if (loadingCover is not null)
+        {
+            loadingCover.Enabled = false;
+        }
+
+        if (readyNote is null)
+        {
+            return;
+        }
+
+        if (ShelfCell.LabelOf(readyNote) is { } text)
+        {
+            text.Content = UiText.Format("download.ready", ("book", book.name ?? ""));
+        }
+
+        readyNote.SetActive(true);
+        Invoke(nameof(hideReadyNote), 3);
+    }
+
+    // The cover of the book being fetched, beside the words on the loading panel.
+    private void ShowLoadingCover(books book)
+    {
+        if (loadingCover is null)
+        {
+            return;
+        }
+
+        var path = CoverPathOf(book);
+        Picture? picture = null;
+        try
+        {
+            picture = File.Exists(path) ? Engine.Platform.Images.PictureCodec.Decode(File.ReadAllBytes(path), path) : null;
+        }
+        catch (IOException e)
+        {
+            DebugLog.Write("Cover unreadable: " + path + ": " + e.Message);
+        }
+
+        loadingCover.Picture = picture ?? coverPicTexture;
+        loadingCover.Enabled = loadingCover.Picture is not null;
+        loadingText?.RectTransform?.Stretch(loadingCover.Picture is null ? 40 : 220, 56, 40, 100);
     }
 }

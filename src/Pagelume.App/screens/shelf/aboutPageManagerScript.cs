@@ -252,6 +252,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
 
     private void ShowMessage(string text)
     {
+        SetMessageButton(null);
         SetText(sceneLoadingText, text);
         sceneLoadingPanel?.SetActive(true);
     }

@@ -1,0 +1,59 @@
+namespace Pagelume.App.content;
+
+/// <summary>Writes that must land together or not at all: a book brought from a book file.</summary>
+public sealed partial class DataService
+{
+    /// <summary>
+    /// Stores <paramref name="book"/> as downloaded, with exactly <paramref name="bookUnits"/> and
+    /// <paramref name="bookWords"/> as its rows, in one transaction that is rolled back on failure.
+    /// A book already listed keeps its row key, so the shelf's selection still points at it.
+    /// </summary>
+    public void StoreImportedBook(books book, IReadOnlyList<units> bookUnits, IReadOnlyList<words> bookWords, string folderPath)
+    {
+        _connection.RunInTransaction(() =>
+        {
+            var stored = getBookExist(book.id).LastOrDefault();
+            var row = new books
+            {
+                booksIndex = stored?.booksIndex ?? 0,
+                id = book.id,
+                name = book.name,
+                img = book.img,
+                api = book.api,
+                recog = book.recog,
+                version = book.version,
+                isDownloadedAllData = "1",
+                booksDataFolderPath = folderPath,
+                isNeedUpdate = "0",
+                info = book.info,
+                download_size = book.download_size,
+            };
+            if (stored is null)
+            {
+                _connection.Insert(row);
+            }
+            else
+            {
+                _connection.Update(row);
+            }
+
+            deleteAllUnitFromBookWithID(book.id);
+            deleteAllWordFromBookWithID(book.id);
+            foreach (var u in bookUnits)
+            {
+                u.unitsIndex = 0;
+                _connection.Insert(u);
+            }
+
+            foreach (var w in bookWords)
+            {
+                w.wordsIndex = 0;
+                _connection.Insert(w);
+            }
+        });
+    }
+
+    /// <summary>Marks a book as not on the device (its files have gone); its units, words and listing stay.</summary>
+    public void MarkBookRemoved(string? bookId) =>
+        _connection.Execute("UPDATE books SET isDownloadedAllData=?, isNeedUpdate=? WHERE id=?", "0", "0", bookId);
+}

@@ -38,13 +38,17 @@ public sealed partial class aboutPageManagerScript
     /// <summary>The server part of a cell tap, once the probe has answered.</summary>
     public IEnumerator tapWhenProbed(string id, SceneObject? object1, bool isUpdate)
     {
+        // The tap shows at once; the panel stays up while the probe runs.
         probingForTap = true;
+        var panelWasUp = loadingPanelObj?.ActiveSelf == true;
+        activePanelAndColorImage();
         var probe = networkReachability.Probe();
         yield return probe;
         probingForTap = false;
         LookUpSelected(id);
         if (!probe.Reachable)
         {
+            loadingPanelObj?.SetActive(panelWasUp);
             ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
             yield break;
         }

@@ -26,6 +26,8 @@ public static class OptionParser
           --camera N|FILE|virtual
                                  webcam number, a video or image file, or the virtual page
                                  camera (default: virtual)
+          --record FILE          save what the camera films as a video (.avi), to replay it
+                                 later with --camera FILE
           --window WxH           window size in pixels (default: the size it had last time,
                                  at first 80% of the screen)
           --headless             run without a window
@@ -44,7 +46,7 @@ public static class OptionParser
     private static readonly HashSet<string> Flags = ["headless", "help", "version", "verbose"];
 
     private static readonly HashSet<string> Valued =
-        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
+        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir", "record"];
 
     /// <summary>The settings file the program reads, or null when no config folder is known.</summary>
     public static string? DefaultSettingsFile()
@@ -194,6 +196,11 @@ public static class OptionParser
             o = o with { ScreenshotDir = Folder("screenshot-dir", s) };
         }
 
+        if (v.TryGetValue("record", out var rec))
+        {
+            o = o with { Record = RecordFile(rec) };
+        }
+
         if (v.TryGetValue("camera", out var cam))
         {
             o = o with { Camera = Camera(cam) };
@@ -270,6 +277,16 @@ public static class OptionParser
         if (File.Exists(text))
         {
             throw new OptionError($"--{key}: '{text}' is a file, not a folder.");
+        }
+
+        return Path.GetFullPath(text);
+    }
+
+    private static string RecordFile(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || Directory.Exists(text))
+        {
+            throw new OptionError("--record needs the name of a video file to write.");
         }
 
         return Path.GetFullPath(text);

@@ -109,6 +109,14 @@ public sealed class HeadlessHost : EngineHost, IDisposable
         return frames;
     }
 
+    /// <summary>Pauses (the window minimised or left) or resumes the app as a window host tells it, then runs a frame.</summary>
+    public void SetPaused(bool paused)
+    {
+        Stage.Current = Stage;
+        Stage.SetPaused(paused);
+        Step();
+    }
+
     /// <summary>Active object called <paramref name="name"/>, or an exception naming it.</summary>
     public SceneObject Find(string name) =>
         Stage.FindByName(name) ?? throw new InvalidOperationException("No active object named '" + name + "'.");

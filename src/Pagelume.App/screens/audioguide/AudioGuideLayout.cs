@@ -93,7 +93,7 @@ public static class AudioGuideLayout
         var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, GuideLook.Accent, TextAlignment.MiddleCenter);
         chevron.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 4), new Vector2(60, 100));
         var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
-        GuideChrome.Separator(line);
+        GuideChrome.Separator(line, 150);
         return cell;
     }
 }

@@ -129,7 +129,7 @@ public static class AudioWordsLayout
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
         var cell = root.SceneObject;
         var face = GuideChrome.CardFace(cell);
-        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle));
+        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle), 170);
 
         var tap = Ui.Button(cell, "wordTap", color: Color32.Clear);
         tap.RectTransform().Stretch();

@@ -97,12 +97,12 @@ public static class GuideChrome
         return face;
     }
 
-    /// <summary>A card's separator: a thin rule along the inside of its face's bottom edge.</summary>
-    public static void Separator(Image line)
+    /// <summary>A card's separator: a thin rule along the inside of its face's bottom edge, from <paramref name="left"/> (under the texts).</summary>
+    public static void Separator(Image line, float left)
     {
         line.RaycastTarget = false;
         line.CornerRadius = 2;
-        line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(-2 * GuideLook.CardRadius, 4));
+        line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(left, 16), new Vector2(-(left + GuideLook.CardRadius), 4));
     }
 
     /// <summary>The rectangle of a component's object.</summary>

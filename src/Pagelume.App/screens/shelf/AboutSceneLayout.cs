@@ -45,6 +45,7 @@ public static class AboutSceneLayout
         BuildNavigation(root, manager, arrangement);
         yield return 0.7f;
 
+        StoragePanel.Build(root, manager);
         BuildLoadingPanel(root, manager, service);
         BuildReadyNote(root, manager);
         BuildMessagePanel(root, manager);

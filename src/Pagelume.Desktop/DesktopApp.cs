@@ -1,6 +1,7 @@
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.practice;
 using Pagelume.CatalogueServer;
 using Pagelume.Desktop.Options;
 using Pagelume.Engine.Core;
@@ -79,6 +80,7 @@ public static class DesktopApp
             server = ConfigureCatalogue(options, install);
             CameraSettings.Source = options.Camera;
             CameraSettings.RecordPath = options.Record;
+            PracticeSettings.Microphone = options.Microphone;
             var registry = AppScreens.Register(new ScreenRegistry());
             if (command)
             {

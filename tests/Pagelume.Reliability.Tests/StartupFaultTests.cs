@@ -190,7 +190,7 @@ public sealed class StartupFaultTests : IAsyncLifetime
 
         disk.ReadOnly(false);
         Assert.Equal(1, code);
-        Assert.Contains(stderr, l => l.StartsWith("Pagelume cannot write to its data folder", StringComparison.Ordinal));
+        Assert.Contains(stderr, l => l.StartsWith("The data folder is read-only: downloads are paused", StringComparison.Ordinal));
         var books = ProgramRun.Books(stdout);
         Assert.Equal(["1", "2", "3"], books.Keys.Order());
         Assert.True((bool)books["1"]["downloaded"]!);

@@ -37,13 +37,23 @@ public sealed partial class DataService
     private static string? ExtractStarterArchive(string assetsZip)
     {
         var bytes = ReadPackageAsset(assetsZip);
-        return bytes.Length == 0 ? "it is missing" : TryExtractBytes(bytes, ContentFiles.PersistentRoot + "/");
+        if (bytes.Length == 0)
+        {
+            return "it is missing";
+        }
+
+        // Said to a reader: the kind of failure, not the file it happened on.
+        return TryExtractBytes(bytes, ContentFiles.PersistentRoot + "/") is { } failure
+            ? StorageProblem.Of(failure) == pagelumeMessages.MESSAGE_DISK_FULL ? "the disk is full"
+            : StorageProblem.Of(failure) is not null ? "the data folder cannot be written to"
+            : "the archive is damaged"
+            : null;
     }
 
-    // The walk of ExtractBytesZipFile; the failure's message, or null when the walk finished.
-    private static string? TryExtractBytes(byte[] data, string outFolder)
+    // The walk of ExtractBytesZipFile; the failure, or null when the walk finished.
+    private static Exception? TryExtractBytes(byte[] data, string outFolder)
     {
-        string? failure = null;
+        Exception? failure = null;
         try
         {
             using var archive = ZipExtraction.OpenChecked(new MemoryStream(data, writable: false));
@@ -52,7 +62,7 @@ public sealed partial class DataService
         catch (Exception e)
         {
             DebugLog.Write("Error: " + e.Message);
-            failure = e.Message;
+            failure = e;
         }
 
         DebugLog.Write("Unzip DONE!");

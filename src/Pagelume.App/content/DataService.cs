@@ -18,8 +18,10 @@ public sealed partial class DataService : IDisposable
     private const string AppVersionColumn = "app_version";
     private const string MissingVersion = "1.0";
 
-    // A lock held by another program is waited out this long at the first open of a run.
+    // A lock held by another program is waited out this long at the first open of a run; once it
+    // was not enough, later tries (the shelf's, every few seconds) do not freeze the window as long.
     private static readonly TimeSpan StartBusyWait = TimeSpan.FromSeconds(3);
+    private static bool busyWaitSpent;
 
     private readonly SQLiteConnection _connection;
 
@@ -122,8 +124,22 @@ public sealed partial class DataService : IDisposable
         {
             c = Open(path);
             var normal = c.BusyTimeout;
-            c.BusyTimeout = StartBusyWait;
-            var verdict = c.ExecuteScalar<string>("PRAGMA quick_check");
+            if (!busyWaitSpent)
+            {
+                c.BusyTimeout = StartBusyWait;
+            }
+
+            string verdict;
+            try
+            {
+                verdict = c.ExecuteScalar<string>("PRAGMA quick_check");
+            }
+            catch (SQLiteException e) when (e.Result is SQLite3.Result.Busy or SQLite3.Result.Locked)
+            {
+                busyWaitSpent = true;
+                throw;
+            }
+
             c.BusyTimeout = normal;
             if (string.Equals(verdict, "ok", StringComparison.Ordinal))
             {

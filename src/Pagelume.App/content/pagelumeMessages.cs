@@ -22,25 +22,24 @@ public static class pagelumeMessages
     public static readonly string BUTTON_OK = "Ok";
 
     // What the shelf says when the device, rather than the catalogue, stands in the way.
-    public static readonly string MESSAGE_DISK_FULL = "The disk is full: downloads are paused. Free some space, then start Pagelume again.";
-    public static readonly string MESSAGE_READ_ONLY = "Pagelume cannot write to its data folder: downloads are paused. The books on this device can still be read.";
-    public static readonly string MESSAGE_DATABASE_LOCKED = "The book list is in use by another program. The shelf opens as soon as it is free.";
-    public static readonly string MESSAGE_DATABASE_REPLACED =
-        "The book list on this device was damaged and has been set up again. Downloaded files are kept: tap a book's button to get it back.";
+    public static readonly string MESSAGE_DISK_FULL = "The disk is full: downloads are paused.";
+    public static readonly string MESSAGE_READ_ONLY = "The data folder is read-only: downloads are paused.";
+    public static readonly string MESSAGE_DATABASE_LOCKED = "Another program is using the book list. Waiting for it...";
+    public static readonly string MESSAGE_DATABASE_REPLACED = "The book list was damaged and has been set up again.";
 
     public static string StarterDatabaseRefused(string reason) =>
-        "The app's starter book list could not be used (" + reason + "). The shelf shows what is on this device.";
+        "The app's starter book list could not be used (" + reason + ").";
 
     public static string StarterArchiveFailed(string reason) =>
-        "The starter book's files could not be installed (" + reason + "). Tap its button to download it.";
+        "The starter book's files could not be installed (" + reason + ").";
 
     public static string BooksNotCarried(int count) =>
         string.Format(CultureInfo.InvariantCulture, count == 1
-            ? "{0} downloaded book could not be kept in this version of the app: please download it again."
-            : "{0} downloaded books could not be kept in this version of the app: please download them again.", count);
+            ? "{0} downloaded book could not be kept: please download it again."
+            : "{0} downloaded books could not be kept: please download them again.", count);
 
     public static string BooksIncomplete(int count) =>
         string.Format(CultureInfo.InvariantCulture, count == 1
-            ? "{0} book is not complete on this device: tap its button to fetch what is missing."
-            : "{0} books are not complete on this device: tap their buttons to fetch what is missing.", count);
+            ? "{0} book is not complete: tap its button to download it."
+            : "{0} books are not complete: tap their buttons to download them.", count);
 }

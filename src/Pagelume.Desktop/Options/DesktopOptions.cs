@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// <summary>"virtual", a webcam index, or a video or image file.</summary>
     public string Camera { get; init; } = "virtual";
 
+    /// <summary>The microphone of speaking practice: "default", a capture device's name, a WAV file or "none".</summary>
+    public string Microphone { get; init; } = "default";
+
     /// <summary>Window size in pixels; 0 when not given (the remembered size, else fitted to the screen).</summary>
     public int WindowWidth { get; init; }
 

@@ -56,7 +56,7 @@ public sealed class StarterInstallTests : IDisposable
         }
 
         Assert.True(Book("1").isDownloadedAllData == "0", what);
-        Assert.Contains(pagelumeConstants.STARTUP_NOTICES, m => m.Contains("not complete on this device", StringComparison.Ordinal));
+        Assert.Contains(pagelumeConstants.STARTUP_NOTICES, m => m.Contains("not complete", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -135,6 +135,18 @@ public sealed class HeadlessHost : EngineHost, IDisposable
         ClickAt(p);
     }
 
+    /// <summary>Presses <paramref name="target"/> at its centre, keeps the pointer down for <paramref name="seconds"/>, then releases it.</summary>
+    public void Hold(SceneObject target, double seconds)
+    {
+        var finder = ScreenPointOf ?? throw new InvalidOperationException("No UI layer is set up to find screen positions.");
+        var p = finder(target) ?? throw new InvalidOperationException("'" + target.Name + "' is not on screen.");
+        ScriptedInput.Enqueue(s => s with { PointerPosition = p, PointerPressed = true, PointerHeld = true, PointerReleased = false });
+        Step();
+        Advance(seconds);
+        ScriptedInput.Enqueue(s => s with { PointerPosition = p, PointerHeld = false, PointerReleased = true });
+        Step();
+    }
+
     /// <summary>Clicks the window point <paramref name="p"/> and runs the two frames of the click.</summary>
     public void ClickAt(Vector2 p)
     {

@@ -92,7 +92,7 @@ public sealed class ShelfScreenTests
         Assert.Equal("Books", app.TextOf("txtShelfHeading"));
 
         app.Click("btnUiLanguage");
-        app.WaitFor(() => app.IsShown("txtShelfHeading") && app.TextOf("txtShelfHeading") == "Ngā Pukapuka", "the shelf in te reo Māori");
+        app.WaitFor(() => app.IsShown("txtShelfHeading") && app.TextOf("txtShelfHeading") == "Ngā Pukapuka" && app.Cells().Count == 2, "the shelf in te reo Māori");
         app.Settle();
 
         Assert.Equal("mi", app.Services.Settings.GetString(Pagelume.App.screens.common.UiText.SettingKey));

@@ -29,6 +29,9 @@ public sealed class CameraNavigation : Behaviour
     public SceneObject? noticePanel;
     public Text? noticeText;
 
+    /// <summary>Whether the screen was arranged for a wide window.</summary>
+    public bool builtWide;
+
     private int pageToShow = -1;
     private string? chosenUnit;
     private double chosenAt;
@@ -84,6 +87,16 @@ public sealed class CameraNavigation : Behaviour
 
     protected override void OnUpdate()
     {
+        // A window turned from wide to tall (or back) gets the other arrangement: the screen is made again.
+        var window = Stage.Input.WindowSize;
+        if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != builtWide)
+        {
+            builtWide = !builtWide;
+            pagelumeConstants.isFromCameraScene = false;
+            Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
+            return;
+        }
+
         var now = Stage.Clock.Time;
         var current = pagelumeConstants.SELECTED_UNITS;
         if (chosenUnit is not null && now - chosenAt < ChoiceSeconds && !string.IsNullOrEmpty(current.id) && current.id != chosenUnit)

@@ -76,6 +76,7 @@ public static class CameraSceneLayout
 
         var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
         var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
+        navigation.builtWide = wide;
         BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
         BuildCoach(canvas, coach, navigation, wide);

@@ -32,6 +32,9 @@ public sealed class CameraNavigation : Behaviour
     /// <summary>Whether the screen was arranged for a wide window.</summary>
     public bool builtWide;
 
+    // Carried from one making of the screen to the next when the window turns.
+    private static bool reopenInfo;
+
     private int pageToShow = -1;
     private string? chosenUnit;
     private double chosenAt;
@@ -49,6 +52,13 @@ public sealed class CameraNavigation : Behaviour
 
         // Without an info picture the "i" control would open nothing.
         infoButton?.SetActive(manager.infoImagePath != "" && File.Exists(manager.infoImagePath));
+
+        // Made again for a turned window while the info picture was up: it stays up.
+        if (reopenInfo)
+        {
+            reopenInfo = false;
+            manager.showCameraInfo();
+        }
 
         // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
         if (manager.isSelectedUnitOnLoad && CameraSettings.StartPage != 0)
@@ -92,6 +102,7 @@ public sealed class CameraNavigation : Behaviour
         if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != builtWide)
         {
             builtWide = !builtWide;
+            reopenInfo = manager?.infoImagePanel is { ActiveSelf: true };
             pagelumeConstants.isFromCameraScene = false;
             Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
             return;

@@ -84,12 +84,12 @@ public static class AudioWordsLayout
             var top = GuideControls.HeaderHeight(landscape);
             header.RectTransform!.TopStretch(top);
             var row = landscape ? 0f : 48f;
-            back.GetComponent<RectTransform>()!.Place(new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(20, landscape ? 0 : -16), new Vector2(200, GuideLook.MinTarget));
-            previous.GetComponent<RectTransform>()!.Place(new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(-20, landscape ? 0 : -16), new Vector2(300, GuideLook.MinTarget));
-            var left = landscape ? 240f : 24f;
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            GuideControls.PlaceInHeader(previous, right: true, landscape);
+            var left = landscape ? back.GetComponent<RectTransform>()!.SizeDelta.X + 40 : 24f;
             badge.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, landscape ? 0 : -row), new Vector2(110, 110));
             var textLeft = left + 130;
-            var textRight = landscape ? 340f : 20f;
+            var textRight = landscape ? previous.GetComponent<RectTransform>()!.SizeDelta.X + 40 : 20f;
             native.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(textLeft, 2 - row), new Vector2(-(textLeft + textRight), 60));
             english.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(textLeft, -6 - row), new Vector2(-(textLeft + textRight), 46));
 

@@ -97,14 +97,29 @@ public static class AudioWordsLayout
             var top = GuideControls.HeaderHeight(landscape);
             header.RectTransform!.TopStretch(top);
             var row = landscape ? 0f : 48f;
-            back.GetComponent<RectTransform>()!.Place(new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(20, landscape ? 0 : -16), new Vector2(200, GuideLook.MinTarget));
-            // Wide: left of the step back; tall: between Back and the step back on the first row.
-            listening.GetComponent<RectTransform>()!.Place(new Vector2(landscape ? 1 : 0.5f, landscape ? 0.5f : 1), new Vector2(landscape ? 1 : 0.5f, landscape ? 0.5f : 1), new Vector2(landscape ? 1 : 0.5f, landscape ? 0.5f : 1), new Vector2(landscape ? -336 : -36, landscape ? 0 : -16), new Vector2(240, GuideLook.MinTarget));
-            previous.GetComponent<RectTransform>()!.Place(new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(-20, landscape ? 0 : -16), new Vector2(300, GuideLook.MinTarget));
-            var left = landscape ? 240f : 24f;
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            GuideControls.PlaceInHeader(previous, right: true, landscape);
+            var backWidth = back.GetComponent<RectTransform>()!.SizeDelta.X;
+            var previousWidth = previous.GetComponent<RectTransform>()!.SizeDelta.X;
+
+            // Wide: left of the step back; tall: in the gap between Back and the step back on the first row.
+            var listeningRect = listening.GetComponent<RectTransform>()!;
+            if (landscape)
+            {
+                listeningRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(previousWidth + 36), 0), new Vector2(240, GuideLook.MinTarget));
+            }
+            else
+            {
+                var gapLeft = 20 + backWidth + 8;
+                var gapRight = GuideLook.Reference.X - 20 - previousWidth - 8;
+                var width = Math.Min(240, gapRight - gapLeft);
+                listeningRect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(gapLeft + ((gapRight - gapLeft - width) / 2), -16), new Vector2(width, GuideLook.MinTarget));
+            }
+
+            var left = landscape ? backWidth + 40 : 24f;
             badge.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, landscape ? 0 : -row), new Vector2(110, 110));
             var textLeft = left + 130;
-            var textRight = landscape ? 600f : 20f;
+            var textRight = landscape ? previousWidth + 40 + 240 + 16 : 20f;
             native.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(textLeft, 2 - row), new Vector2(-(textLeft + textRight), 60));
             english.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(textLeft, -6 - row), new Vector2(-(textLeft + textRight), 46));
 

@@ -16,7 +16,7 @@ public sealed class WebcamRenderer : IDisposable
     // Supersampling factor of the scene render. At 1 the page comes from the pyramid level with one to
     // two page pixels per frame pixel, and a lens blur follows; at 2 each frame pixel averages four.
     private const int Ss = 1;
-    private const double RefExposureMs = 20;
+    private const double RefExposureMs = 28;
     private const double AeTarget = 0.2;
     // Skin, linear BGR.
     private static readonly Scalar SkinColour = new(0.20, 0.30, 0.55);

@@ -31,8 +31,9 @@ public static class Metrics
 
     private static SystemSummary Cost(List<SequenceResult> results, SystemKind k)
     {
-        var ms = results.SelectMany(r => r.Records[k]).Where(r => r is not null).Select(r => r!.Ms).ToList();
-        return new SystemSummary { Frames = ms.Count, MsMean = ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95) };
+        var runs = results.SelectMany(r => r.Records[k]).Where(r => r is not null).ToList();
+        var ms = runs.Select(r => r!.Ms).ToList();
+        return new SystemSummary { Frames = ms.Count, MsMean = ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95), WallMsMedian = Median(runs.Select(r => r!.WallMs).ToList()) };
     }
 
     private static SystemSummary Summarise(List<SequenceResult> results, SystemKind k)

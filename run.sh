@@ -5,7 +5,7 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 . ./scripts/prereqs.sh
-need_packages libgtk-3-0 libgl1 libasound2
+need_packages libgtk-3-0 libgl1 libasound2 libopenal1
 ensure_dotnet
 
 out=src/Pagelume.Desktop/bin/Release/net10.0

@@ -13,7 +13,7 @@ public static class Program
         {
             // A book file to bring in comes from the command line only, never from the settings file.
             var import = ImportOption.Take(args, out var rest);
-            options = OptionParser.Parse(rest, OptionParser.DefaultSettingsFile()) with { ImportFile = import };
+            options = CommandLine.Parse(rest, OptionParser.DefaultSettingsFile()) with { ImportFile = import };
         }
         catch (OptionError e)
         {
@@ -24,6 +24,7 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(OptionParser.Usage);
+            Console.WriteLine(ShelfCommands.Usage);
             return 0;
         }
 

@@ -17,6 +17,7 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
     private readonly StopwatchClock clock;
     private (int Width, int Height) windowedSize;
     private bool disposed;
+    private bool hadFocus;
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL) or one is open already.</exception>
@@ -208,6 +209,15 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
         {
             RunFrame();
         }
+    }
+
+    /// <summary>A minimised window or one that lost the focus pauses the app; coming back resumes it.</summary>
+    protected override void BeforeFrame()
+    {
+        // A display without a window manager may never give the focus: only a focus once held can be lost.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        Stage.SetPaused(Raylib_cs.Raylib.IsWindowMinimized() || (hadFocus && !focused));
     }
 
     /// <summary>Runs one frame and returns what it drew, read back from the framebuffer.</summary>

@@ -23,13 +23,13 @@ public static class LoaderLayout
         var c = card.SceneObject;
 
         var title = Ui.Text(c, "LoaderTitle", pagelumeMessages.TITLE_APP, Look.TitleSize + 8, Look.Ink, TextAlignment.MiddleCenter);
-        title.RectTransform!.At(new(0.5f, 1), new(0, -90), new(640, 100));
+        title.RectTransform!.At(new(0.5f, 1), new(0, -80), new(640, 100));
 
         // White on transparent, so the accent colour the loader paints shows as the picture's colour.
         var image = Ui.Image(c, "contentLoadingImage", pagelumeConstants.UI_COLOR, OpenBook(360, 220));
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        image.RectTransform!.At(new(0.5f, 0.5f), new(0, 30), new(420, 256));
+        image.RectTransform!.At(new(0.5f, 0.5f), new(0, 0), new(380, 232));
 
         var track = Ui.Image(c, "contentLoadingTrack", Look.Track);
         Look.Rounded(track, 18);

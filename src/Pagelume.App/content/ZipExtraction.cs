@@ -26,6 +26,30 @@ internal static class ZipExtraction
     private const int BufferSize = 4096;
 
     /// <summary>
+    /// Opens the archive in <paramref name="zip"/> (a seekable stream, closed with the archive) for
+    /// reading. Throws <see cref="InvalidDataException"/>, closing the stream, when entries share
+    /// their data: nothing of such an archive is extracted.
+    /// </summary>
+    internal static ZipArchive OpenChecked(Stream zip)
+    {
+        try
+        {
+            if (ZipLayout.OverlapOf(zip) is { } overlap)
+            {
+                throw new InvalidDataException("the archive is refused, its " + overlap);
+            }
+
+            zip.Position = 0;
+            return new ZipArchive(zip, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Extracts every file entry under <paramref name="outFolder"/>. Unsafe names, encrypted entries,
     /// over-expanding entries, entries past the total cap and entries whose content does not match
     /// their header are skipped with a log line; a broken archive, an I/O failure or too many

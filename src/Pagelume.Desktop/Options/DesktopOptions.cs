@@ -24,6 +24,9 @@ public sealed record DesktopOptions
     /// <summary>"virtual", a webcam index, or a video or image file.</summary>
     public string Camera { get; init; } = "virtual";
 
+    /// <summary>The microphone of speaking practice: "default", a capture device's name, a WAV file or "none".</summary>
+    public string Microphone { get; init; } = "default";
+
     /// <summary>Window size in pixels; 0 when not given (the remembered size, else fitted to the screen).</summary>
     public int WindowWidth { get; init; }
 
@@ -39,8 +42,20 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many seconds (0 = run until closed).</summary>
     public double QuitAfter { get; init; }
 
+    /// <summary>Video file that saves what the camera films; null records nothing.</summary>
+    public string? Record { get; init; }
+
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>The command to run instead of the app ("books", "download"); null runs the app.</summary>
+    public string? Command { get; init; }
+
+    /// <summary>The books the download command asks for.</summary>
+    public IReadOnlyList<string> BookIds { get; init; } = [];
+
+    /// <summary>The download command asks for every listed book.</summary>
+    public bool AllBooks { get; init; }
 
     /// <summary>A book file to import before the app starts.</summary>
     public string? ImportFile { get; init; }

@@ -34,6 +34,9 @@ public sealed class GuideFixture : IDisposable
 
     public HeadlessServices Services => harness.Services;
 
+    /// <summary>The harness under the fixture, for checks that take one.</summary>
+    public AppHarness Harness => harness;
+
     public HeadlessHost Host => harness.Host;
 
     public string Database => harness.Database;

@@ -42,8 +42,16 @@ public sealed class DebPackageTests
         var installed = false;
         try
         {
-            Command.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(5)).ShouldSucceed("dpkg -i");
+            var install = Command.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(5));
             installed = true;
+            if (install.ExitCode != 0)
+            {
+                // dpkg only checks the declared dependencies; a machine that lacks one gets it as a user's apt would.
+                Assert.Contains("dependency problems", install.Output, StringComparison.Ordinal);
+                Command.Run("apt-get", ["install", "-f", "-y", "-qq"], TimeSpan.FromMinutes(10)).ShouldSucceed("apt-get install -f after dpkg -i:\n" + install.Output);
+            }
+
+            Assert.Contains("install ok installed", Command.Run("dpkg-query", ["-W", "-f=${Status}", "pagelume"], TimeSpan.FromMinutes(1)).Output, StringComparison.Ordinal);
             // Through a shell, so the command is found on the PATH as a user would type it.
             var version = Command.Run("sh", ["-c", "pagelume --version"], TimeSpan.FromMinutes(1), workingDirectory: temp.Path).ShouldSucceed("pagelume --version");
             Assert.StartsWith("pagelume ", version.Output, StringComparison.Ordinal);

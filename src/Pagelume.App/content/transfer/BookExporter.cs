@@ -38,6 +38,9 @@ public static class BookExporter
             ["format"] = BookArchive.FormatName,
             ["version"] = BookArchive.FormatVersion,
             ["book"] = BookRows.ToJson(book),
+
+            // A book marked for an update holds older content than its version says.
+            ["needsUpdate"] = book.isNeedUpdate == "1",
             ["units"] = new JsonArray(bookUnits.Select(u => (JsonNode)BookRows.ToJson(u)).ToArray()),
             ["words"] = new JsonArray(bookWords.Select(w => (JsonNode)BookRows.ToJson(w)).ToArray()),
         };

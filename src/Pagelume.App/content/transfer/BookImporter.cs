@@ -78,6 +78,7 @@ public static class BookImporter
             var book = BookRows.BookFrom(manifest["book"]);
             var (bookUnits, bookWords) = Rows(manifest, book);
             var files = Files(manifest, book, bookUnits, bookWords);
+            var needsUpdate = manifest["needsUpdate"] is JsonValue flag && flag.GetValueKind() == JsonValueKind.True;
             CheckEntries(entries, files);
 
             var root = ContentFiles.ContentRoot;
@@ -105,7 +106,7 @@ public static class BookImporter
                 }
 
                 using var db = new DataService(DATABASE_AR);
-                db.StoreImportedBook(book, bookUnits, bookWords, folder);
+                db.StoreImportedBook(book, bookUnits, bookWords, folder, needsUpdate);
             }
             finally
             {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.common;
+using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.UI;
@@ -73,6 +74,9 @@ public static class AudioWordsLayout
         var back = GuideControls.Back(header.SceneObject, manager.HandleAudioGuideClick);
         Ui.OnEscape(root, manager.HandleAudioGuideClick);
 
+        // Last on the canvas, so the practice panel lies over everything and its Esc comes first.
+        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(root) : null;
+
         var arrangement = root.AddComponent<GuideArrangement>();
         arrangement.Canvas = canvas;
         arrangement.Arrange = landscape =>
@@ -136,6 +140,11 @@ public static class AudioWordsLayout
         tap.TargetGraphic = face;
         tap.SceneObject.AddComponent<ObjectID>();
 
+        // The picture sits on a white tile, as on a printed page.
+        var tile = Ui.Image(cell, "PictureTile", Look.Card);
+        tile.RaycastTarget = false;
+        tile.CornerRadius = 18;
+        tile.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, -2), new Vector2(148, 140));
         var picture = Ui.Image(cell, "imageWord", Color32.White, TabIcons.Placeholder);
         picture.RaycastTarget = false;
         picture.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, 0), new Vector2(136, 136));
@@ -161,6 +170,12 @@ public static class AudioWordsLayout
         var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.UpperCenter);
         english.RaycastTarget = false;
         english.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft + 8, -92), new Vector2(RevealWidth - 16, EnglishFontSize));
+
+        // Speaking practice, under the native word left of the reveal; only with a microphone.
+        var say = Ui.Button(cell, "btnSayIt", UiText.Get("practice.open"), GuideLook.RevealFace, HintFontSize, GuideLook.HintInk);
+        say.GetComponent<Image>()!.CornerRadius = 16;
+        say.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -84), new Vector2(RevealLeft - 182 - 12, GuideLook.MinTarget));
+        say.SceneObject.SetActive(false);
 
         var badge = Ui.Image(cell, "SoundMarkBack", GuideLook.Accent);
         badge.RaycastTarget = false;

@@ -82,7 +82,7 @@ public static class GuideChrome
 
     /// <summary>
     /// A card's face as its first children: "Glow", a ring just outside the card that lights up on a
-    /// tap (clear at rest), and "Face", the card itself, inset so a row of cards keeps its gaps.
+    /// tap (inactive at rest), and "Face", the card itself, inset so a row of cards keeps its gaps.
     /// </summary>
     public static Image CardFace(SceneObject cell)
     {
@@ -90,9 +90,12 @@ public static class GuideChrome
         glow.RaycastTarget = false;
         glow.CornerRadius = GuideLook.CardRadius + 6;
         glow.RectTransform!.Stretch(-6, -2, -6, 2);
+        // Off at rest: a long list draws no ring it cannot see.
+        glow.SceneObject.SetActive(false);
         var face = Ui.Image(cell, "Face", GuideLook.Card);
         face.RaycastTarget = false;
-        Look.Rounded(face, GuideLook.CardRadius, Look.ButtonShadow);
+        // No shadow: a deep card stands out from the paper by itself, and a list of them stays cheap to draw.
+        face.CornerRadius = GuideLook.CardRadius;
         face.RectTransform!.Stretch(0, FaceTop, 0, FaceBottom);
         return face;
     }
@@ -101,7 +104,6 @@ public static class GuideChrome
     public static void Separator(Image line, float left)
     {
         line.RaycastTarget = false;
-        line.CornerRadius = 2;
         line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(left, 16), new Vector2(-(left + GuideLook.CardRadius), 4));
     }
 

@@ -126,7 +126,9 @@ public sealed class SideUnitList : Behaviour
             var isCurrent = id == current;
             row.FindChild("Current")!.SetActive(isCurrent);
             row.FindChild("Face")!.GetComponent<Image>()!.Color = isCurrent ? GuideLook.CardPlaying : GuideLook.Card;
-            row.FindChild("Glow")!.GetComponent<Image>()!.Color = isCurrent ? GuideLook.Selected : Color32.Clear;
+            var glow = row.FindChild("Glow")!;
+            glow.SetActive(isCurrent);
+            glow.GetComponent<Image>()!.Color = GuideLook.Selected;
         }
     }
 }

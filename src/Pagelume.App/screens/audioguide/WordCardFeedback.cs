@@ -31,6 +31,7 @@ public sealed class WordCardFeedback : Behaviour
     private bool playing;
     private bool shownPlaying;
     private Parts? parts;
+    private bool atRest;
 
     /// <summary>Whether the card's word is sounding; its note shows it.</summary>
     public bool Playing
@@ -79,6 +80,7 @@ public sealed class WordCardFeedback : Behaviour
         playing = false;
         shownPlaying = false;
         parts = null;
+        atRest = false;
     }
 
     /// <inheritdoc />
@@ -87,6 +89,14 @@ public sealed class WordCardFeedback : Behaviour
     private void Show(double now)
     {
         var since = now - tappedAt;
+        // A card with nothing going on was put at rest once; the frames after that cost nothing.
+        var busy = playing || since < GlowSeconds || now < revealEnd + 0.5;
+        if (!busy && atRest)
+        {
+            return;
+        }
+
+        atRest = !busy;
         var bounce = since is >= 0 and < BounceSeconds ? MathF.Sin((float)(since / BounceSeconds) * MathF.PI) : 0f;
         SceneObject.Transform.LocalScale = new Vector3(1 + (BounceGrowth * bounce), 1 + (BounceGrowth * bounce), 1);
 
@@ -102,6 +112,7 @@ public sealed class WordCardFeedback : Behaviour
             // A tap flashes the ring bright; while the word plays it stays lit in the accent.
             var rest = playing ? GuideLook.Accent : GuideLook.TapGlow with { A = 0 };
             ring.Color = GuideLook.Mix(rest, GuideLook.TapGlow, glow);
+            ring.SceneObject.SetActive(ring.Color.A > 0);
         }
 
         if (p.Note is { } note)

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
@@ -44,6 +45,9 @@ public sealed class wordsManager : Behaviour
     public Text englishLanguageText = null!;
     public Image scrollHandle = null!;
     public Image topHeader = null!;
+
+    /// <summary>The speaking practice panel; null without a microphone, and the cards offer none.</summary>
+    public VoicePractice? voicePractice;
 
     private readonly WordPictures pictures = new();
 
@@ -301,6 +305,14 @@ public sealed class wordsManager : Behaviour
             feedback?.Tapped();
             playWordSound(tapId.objID, tapId.soundFile, tapId.objBookId);
         });
+        var say = cell.FindChild("btnSayIt");
+        if (say is not null && voicePractice is not null)
+        {
+            say.SetActive(true);
+            say.GetComponent<Button>()!.OnClick.AddListener(() =>
+                voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", WordFiles.SoundPath(word.sound, word.booksId)));
+        }
+
         var showButton = show.GetComponent<Button>()!;
         showButton.OnClick.AddListener(() => showEnglish(showId.objID, showId.objBookId, showId.objWordGlobal, showId.currentObj!));
 

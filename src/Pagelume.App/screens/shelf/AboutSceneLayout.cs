@@ -30,6 +30,7 @@ public static class AboutSceneLayout
 
         var managerObject = new SceneObject("GameObjectAboutManager");
         var manager = managerObject.AddComponent<aboutPageManagerScript>();
+        arrangement.manager = manager;
         var serviceObject = new SceneObject("WebService");
         var service = serviceObject.AddComponent<webServiceScript>();
         service.aboutPageManager = manager;
@@ -45,6 +46,7 @@ public static class AboutSceneLayout
         BuildNavigation(root, manager, arrangement);
         yield return 0.7f;
 
+        StoragePanel.Build(root, manager);
         BuildLoadingPanel(root, manager, service);
         BuildReadyNote(root, manager);
         BuildMessagePanel(root, manager);
@@ -215,7 +217,7 @@ public static class AboutSceneLayout
         var panel = Ui.Panel(canvas, "loadingPanelObj", Look.Dim);
         var card = Ui.Image(panel.SceneObject, "LoadingCard", Look.Card);
         Look.Rounded(card, Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(700, 330));
+        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(720, 360));
         var box = Ui.Image(card.SceneObject, "loadingImageObj", pagelumeConstants.UI_COLOR);
         box.CornerRadius = 6;
         box.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-80, 12));
@@ -225,11 +227,11 @@ public static class AboutSceneLayout
         var cover = Ui.Image(card.SceneObject, "loadingCover", Color32.White);
         cover.PreserveAspect = true;
         cover.RaycastTarget = false;
-        cover.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 6), new(150, 200));
+        cover.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 22), new(130, 170));
         cover.Enabled = false;
         manager.loadingCover = cover;
 
-        var text = Ui.Text(card.SceneObject, "loadingText", "Loading...Please wait...", 38, Look.Ink, TextAlignment.MiddleCenter);
+        var text = Ui.Text(card.SceneObject, "loadingText", "Loading...Please wait...", 36, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 56, 40, 100);
         manager.loadingText = text;
 
@@ -245,6 +247,19 @@ public static class AboutSceneLayout
         bar.CornerRadius = 11;
         bar.FillAmount = 0;
         loader.SceneObject.SetActive(false);
+
+        // One bar for the whole book, over the unit's own bar the service keeps.
+        var bookTrack = Ui.Image(card.SceneObject, "bookProgressTrack", Look.Track);
+        bookTrack.CornerRadius = 15;
+        bookTrack.RaycastTarget = false;
+        bookTrack.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 48), new(-80, 30));
+        var bookBar = Ui.Image(bookTrack.SceneObject, "bookProgress", pagelumeConstants.UI_COLOR);
+        bookBar.CornerRadius = 11;
+        bookBar.RaycastTarget = false;
+        bookBar.FillAmount = 0;
+        bookBar.RectTransform!.Stretch(4, 4, 4, 4);
+        bookTrack.SceneObject.SetActive(false);
+        manager.bookProgress = bookBar;
         service.contentLoaderPanel = loader.SceneObject;
         service.contentLoadingProgress = bar;
         manager.loadingPanelObj = panel.SceneObject;

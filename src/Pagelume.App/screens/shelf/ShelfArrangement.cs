@@ -1,4 +1,6 @@
 using System.Numerics;
+using Pagelume.App.content.storage;
+using Pagelume.App.content.transfer;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
@@ -29,11 +31,13 @@ public sealed class ShelfArrangement : UiBehaviour
     public RectTransform? content;
     public RectTransform? navBar;
     public Button[] tabs = [];
+    public aboutPageManagerScript? manager;
 
     private bool? wide;
     private Vector2 arrangedFor;
     private int arrangedCells = -1;
     private SceneObject? arrangedFirst;
+    private readonly Dictionary<SceneObject, string> fitsSaid = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether the last arrangement was the wide one.</summary>
     public bool IsWide => wide ?? false;
@@ -72,6 +76,7 @@ public sealed class ShelfArrangement : UiBehaviour
             arrangedFor = window;
             arrangedCells = live.Count;
             arrangedFirst = first;
+            fitsSaid.Clear();
             PlaceCells(isWide);
 
             // A rebuild starts the list at its first cell: the selected book (the one just downloaded or updated) stays in view.
@@ -84,7 +89,52 @@ public sealed class ShelfArrangement : UiBehaviour
     }
 
     /// <inheritdoc />
-    protected override void OnLateUpdate() => Arrange();
+    protected override void OnLateUpdate()
+    {
+        Arrange();
+        SayWhetherDownloadsFit();
+        if (manager?.bookProgress is { } bar)
+        {
+            var done = manager.BookProgress;
+            bar.SceneObject.Parent?.SetActive(done is not null);
+            bar.FillAmount = done ?? 0;
+        }
+    }
+
+    // Under the option button of a book chosen but not downloaded (it shows the size): whether it fits.
+    private void SayWhetherDownloadsFit()
+    {
+        if (content is null)
+        {
+            return;
+        }
+
+        foreach (var cell in content.SceneObject.Children)
+        {
+            var fits = cell.FindChild(ShelfCell.Fits)?.GetComponent<Text>();
+            var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option))?.Content ?? "";
+            if (fits is null || fitsSaid.TryGetValue(cell, out var said) && said == label)
+            {
+                continue;
+            }
+
+            fitsSaid[cell] = label;
+            fits.Content = "";
+            var size = DownloadSize.Parse(label);
+            if (size is null || cell.FindChild(ShelfCell.Update) is { ActiveSelf: true })
+            {
+                continue;
+            }
+
+            var free = BookStorage.FreeSpace();
+            if (free >= 0)
+            {
+                fits.Content = free >= size + BookImporter.FreeSpaceMargin
+                    ? UiText.Get("shelf.fits")
+                    : UiText.Format("shelf.noRoom", ("free", DownloadSize.Say(free)));
+            }
+        }
+    }
 
     private void ArrangeTallChrome()
     {

@@ -76,6 +76,8 @@ public sealed partial class aboutPageManagerScript
         SetText(loadingText, UiText.Format("download.part", ("book", book.name ?? ""), ("part", (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("parts", units.Count.ToString(System.Globalization.CultureInfo.InvariantCulture))));
         ShowLoadingCover(book);
+        downloadPart = index + 1;
+        downloadParts = units.Count;
         foreach (var word in db.GetWordsByBookAndUnit(book, unit))
         {
             if (!WORD_UPDATE_IDS.Contains(word.id ?? ""))

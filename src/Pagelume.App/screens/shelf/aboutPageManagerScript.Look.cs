@@ -22,7 +22,18 @@ public sealed partial class aboutPageManagerScript
     /// <summary>The short note that a book has just become ready.</summary>
     public SceneObject? readyNote;
 
+    /// <summary>The one bar for the whole book on the loading panel.</summary>
+    public Image? bookProgress;
+
     private string? retryBookId;
+    private int downloadPart;
+    private int downloadParts;
+
+    /// <summary>How far the whole book's download has come, 0 to 1, or null while none runs.</summary>
+    public float? BookProgress =>
+        downloadParts > 0 && loadingPanelObj is { ActiveSelf: true }
+            ? Math.Clamp((downloadPart - 1 + (Service?.contentLoadingProgress?.FillAmount ?? 0)) / downloadParts, 0, 1)
+            : null;
 
     /// <summary>Shows or hides the offline mark.</summary>
     public void ShowOfflineMark(bool offline) => offlineMark?.SetActive(offline);
@@ -80,6 +91,7 @@ public sealed partial class aboutPageManagerScript
 
     private void ShowReady(books book)
     {
+        downloadParts = 0;
         if (loadingCover is not null)
         {
             loadingCover.Enabled = false;
@@ -120,6 +132,6 @@ public sealed partial class aboutPageManagerScript
 
         loadingCover.Picture = picture ?? coverPicTexture;
         loadingCover.Enabled = loadingCover.Picture is not null;
-        loadingText?.RectTransform?.Stretch(loadingCover.Picture is null ? 40 : 220, 56, 40, 100);
+        loadingText?.RectTransform?.Stretch(loadingCover.Picture is null ? 40 : 200, 56, 36, 100);
     }
 }

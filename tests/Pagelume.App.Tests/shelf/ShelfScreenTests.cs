@@ -42,6 +42,7 @@ public sealed class ShelfScreenTests
         Assert.False(app.LoadingShown());
 
         app.TapOption("2");
+        app.WaitFor(app.MessageShown, "the probe of the tap to answer");
         Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
         Assert.True(app.MessageShown());
         Assert.Equal("2", pagelumeConstants.SELECTED_BOOK.id);

@@ -26,9 +26,9 @@ internal static class ContentBench
             Console.Error.WriteLine($"page {sg.Cols}x{sg.Rows} usable {sg.Usable.Count(u => u)} own {ap.OwnCells?.Count(u => u)} spreads {string.Join(",", sg.Spread.Select(x => x.ToString("F0")))}");
         }
         var lines = new List<string> { "| case | frames | agrees | unknown | disagrees | median agreeing share | median compared |", "|---|---|---|---|---|---|---|" };
-        foreach (var cond in new[] { "clean", "glare", "blur", "hand", "lookalike", "unregistered", "other" })
+        foreach (var cond in new[] { "clean", "glare", "blur", "hand", "lookalike", "unregistered", "other", "blurlook", "blurunreg" })
         {
-            var rng = new Random(cond.GetHashCode() & 0xffff);
+            var rng = new Random(cond.Length * 7919 + cond[0]);
             var scores = new List<ContentScore>();
             using var frame = new Mat();
             for (int t = 0; t < trials; t++)
@@ -36,8 +36,8 @@ internal static class ContentBench
                 int claimed = rng.Next(4);
                 int shown = cond switch
                 {
-                    "lookalike" => (claimed + 1 + rng.Next(3)) % 4,
-                    "unregistered" => 4,
+                    "lookalike" or "blurlook" => (claimed + 1 + rng.Next(3)) % 4,
+                    "unregistered" or "blurunreg" => 4,
                     _ => claimed,
                 };
                 using var cam = new VirtualPageCamera(640, 480, seed: t);
@@ -45,7 +45,7 @@ internal static class ContentBench
                 Mat shownPage = cond == "other" ? Scenes.Page(3000 + t, out _) : pages[shown];
                 cam.AddPage(shownPage, _ => pose);
                 cam.Conditions = Scenes.RandomConditions(rng);
-                if (cond == "blur")
+                if (cond.StartsWith("blur", StringComparison.Ordinal))
                 {
                     Spoil.MotionBlurred(cam, 0, frame, 10 + (rng.NextDouble() * 25), rng.NextDouble() * Math.PI);
                 }

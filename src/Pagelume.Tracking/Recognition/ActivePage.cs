@@ -19,4 +19,7 @@ internal sealed class ActivePage
     /// title bar, layout agree); null while the page has no look-alike, then every usable cell counts.
     /// </summary>
     public bool[]? OwnCells { get; set; }
+
+    /// <summary>Pages with which this page shares cells: what it must be told apart from.</summary>
+    public List<ActivePage> LookAlikes { get; } = new();
 }

@@ -30,6 +30,10 @@ internal static class ContentCheck
     public const double MeanToAccept = 0.45;
     public const double MeanToRefuse = 0.33;
 
+    /// <summary>Mean correlation, and lead over the page's look-alikes, to accept a page compared smeared.</summary>
+    public const double SmearedToAccept = 0.5;
+    public const double SmearedMargin = 0.2;
+
     /// <summary>Compared cells for a page to be accepted.</summary>
     public const int MinToAccept = 6;
 
@@ -37,10 +41,16 @@ internal static class ContentCheck
     public const double MinComparedShare = 0.2;
     public const int MinCompared = 8;
 
+    /// <summary>Frames smeared less than this (energy along the smear over energy across it, against the page's own) count as sharp.</summary>
+    private const double SharpAnisotropy = 0.7;
+
+    /// <summary>Smear lengths (signature pixels) tried to match a blurred frame's.</summary>
+    private static readonly int[] SmearLengths = { 3, 5, 7, 10, 14, 19 };
+
     public static ContentScore Score(Mat frameGray, ActivePage page, Homography workToFrame)
     {
         var sig = page.Page.Signature;
-        int w = sig.Width, h = sig.Height, cell = PageSignature.Cell;
+        int w = sig.Width, h = sig.Height;
         // Seen at twice the signature's size, then halved: fine print aliases less.
         var toFrame = workToFrame * Homography.Scale(1 / (2 * sig.ScaleFromWork), 1 / (2 * sig.ScaleFromWork));
         using var big = new Mat();
@@ -54,13 +64,58 @@ internal static class ContentCheck
         using var soft = new Mat();
         Cv2.GaussianBlur(small, soft, new Size(0, 0), PageSignature.Soften);
         soft.GetArray(out byte[] px);
-
         var own = page.OwnCells ?? sig.Inner;
+        var compared = Compared(sig, own, raw, px, workToFrame, frameGray.Width, frameGray.Height);
+        var plain = Score(sig, own, px, compared, sig.Vectors);
+        if (plain.Verdict == ContentVerdict.Agrees || plain.Compared < MinToAccept)
+        {
+            return plain;
+        }
+        // A hand moving the page smears it along one direction: the page's own content is then
+        // compared with its reference smeared the same way, as far as the frame shows it.
+        if (!SmearOf(sig, small, compared, out double angle, out int length))
+        {
+            return plain;
+        }
+        var matched = Score(sig, own, px, compared, Smeared(sig, angle, length, compared));
+        if (matched.Verdict == ContentVerdict.Agrees)
+        {
+            // Smeared content tells pages apart less well: the page must also agree clearly better
+            // than its look-alikes smeared the same way, and than chance.
+            double rival = page.LookAlikes.Count == 0 ? 0 : page.LookAlikes.Max(o => Score(sig, own, px, compared, Smeared(o.Page.Signature, angle, length, compared)).Mean);
+            if (matched.Mean < SmearedToAccept || matched.Mean < rival + SmearedMargin)
+            {
+                matched = matched with { Verdict = ContentVerdict.Unknown };
+            }
+        }
+        return matched.Mean > plain.Mean || matched.Verdict == ContentVerdict.Agrees ? matched : plain;
+    }
+
+    /// <summary>Per cell: seen well enough to be compared (the page's own, inside the frame, not burnt out, with contrast).</summary>
+    private static bool[] Compared(PageSignature sig, bool[] own, byte[] raw, byte[] px, Homography workToFrame, int fw, int fh)
+    {
+        int cell = PageSignature.Cell;
+        var cellToFrame = workToFrame * Homography.Scale(1 / sig.ScaleFromWork, 1 / sig.ScaleFromWork);
+        var ok = new bool[sig.Count];
+        Span<float> v = stackalloc float[cell * cell];
+        for (int r = 0; r < sig.Rows; r++)
+        {
+            for (int c = 0; c < sig.Cols; c++)
+            {
+                int i = (r * sig.Cols) + c;
+                ok[i] = own[i] && InFrame(cellToFrame, c * cell, r * cell, cell, fw, fh) && Burnt(raw, sig.Width, c * cell, r * cell) <= MaxBurnt &&
+                    PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v) >= MinFrameSpread;
+            }
+        }
+        return ok;
+    }
+
+    private static ContentScore Score(PageSignature sig, bool[] own, byte[] px, bool[] compare, float[] reference)
+    {
+        int cell = PageSignature.Cell;
         Span<float> v = stackalloc float[cell * cell];
         int ownCount = 0, compared = 0, agreeing = 0;
         double sum = 0;
-        var cellToFrame = workToFrame * Homography.Scale(1 / sig.ScaleFromWork, 1 / sig.ScaleFromWork);
-        int fw = frameGray.Width, fh = frameGray.Height;
         for (int r = 0; r < sig.Rows; r++)
         {
             for (int c = 0; c < sig.Cols; c++)
@@ -71,16 +126,12 @@ internal static class ContentCheck
                     continue;
                 }
                 ownCount++;
-                if (!InFrame(cellToFrame, c * cell, r * cell, cell, fw, fh) || Burnt(raw, w, c * cell, r * cell) > MaxBurnt)
+                if (!compare[i])
                 {
                     continue;
                 }
-                float spread = PageSignature.CellVector(px, w, c * cell, r * cell, v);
-                if (spread < MinFrameSpread)
-                {
-                    continue;
-                }
-                var rv = sig.Vectors.AsSpan(i * cell * cell, cell * cell);
+                PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v);
+                var rv = reference.AsSpan(i * cell * cell, cell * cell);
                 float d = 0;
                 for (int k = 0; k < v.Length; k++)
                 {
@@ -106,6 +157,125 @@ internal static class ContentCheck
             verdict = ContentVerdict.Disagrees;
         }
         return new ContentScore(verdict, compared, ownCount, share, mean);
+    }
+
+    /// <summary>
+    /// How the frame is smeared, false when it is not:
+    /// the direction is where the frame lost most gradient energy against the reference, the length
+    /// the one whose smear of the reference loses as much.
+    /// </summary>
+    private static bool SmearOf(PageSignature sig, Mat seen, bool[] compared, out double angle, out int length)
+    {
+        angle = 0;
+        length = 0;
+        using var mask = CellMask(sig, compared);
+        var ef = Energy(seen, mask);
+        var er = Energy(sig.Small, mask);
+        int n = PageSignature.Directions;
+        var ratio = new double[n];
+        for (int k = 0; k < n; k++)
+        {
+            ratio[k] = ef[k] / Math.Max(1e-6, er[k]);
+        }
+        int along = 0;
+        for (int k = 1; k < n; k++)
+        {
+            if (ratio[k] < ratio[along])
+            {
+                along = k;
+            }
+        }
+        int across = (along + (n / 2)) % n;
+        double anisotropy = ratio[along] / Math.Max(1e-9, ratio[across]);
+        if (anisotropy > SharpAnisotropy)
+        {
+            return false;
+        }
+        angle = along * Math.PI / n;
+        double bestGap = double.MaxValue;
+        foreach (int len in SmearLengths)
+        {
+            using var smear = Smear(sig.Small, angle, len);
+            var es = Energy(smear, mask);
+            double a = (es[along] / er[along]) / Math.Max(1e-9, es[across] / er[across]);
+            double gap = Math.Abs(Math.Log(Math.Max(1e-6, a) / Math.Max(1e-6, anisotropy)));
+            if (gap < bestGap)
+            {
+                length = len;
+                bestGap = gap;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>A page's cell vectors (where <paramref name="compared"/>) of its signature smeared along a line.</summary>
+    private static float[] Smeared(PageSignature sig, double angle, int length, bool[] compared)
+    {
+        using var chosen = Smear(sig.Small, angle, length);
+        using var soft = new Mat();
+        Cv2.GaussianBlur(chosen, soft, new Size(0, 0), PageSignature.Soften);
+        soft.GetArray(out byte[] px);
+        int cell = PageSignature.Cell;
+        var vectors = new float[sig.Count * cell * cell];
+        for (int r = 0; r < sig.Rows; r++)
+        {
+            for (int c = 0; c < sig.Cols; c++)
+            {
+                int i = (r * sig.Cols) + c;
+                if (compared[i])
+                {
+                    PageSignature.CellVector(px, sig.Width, c * cell, r * cell, vectors.AsSpan(i * cell * cell, cell * cell));
+                }
+            }
+        }
+        return vectors;
+    }
+
+    private static Mat CellMask(PageSignature sig, bool[] cells)
+    {
+        var mask = new Mat(sig.Height, sig.Width, MatType.CV_32FC1, Scalar.All(0));
+        int cell = PageSignature.Cell;
+        for (int i = 0; i < cells.Length; i++)
+        {
+            if (cells[i])
+            {
+                // Less a pixel each side: Sobel at a cell's edge sees its neighbour.
+                mask[new Rect(((i % sig.Cols) * cell) + 1, ((i / sig.Cols) * cell) + 1, cell - 2, cell - 2)].SetTo(Scalar.All(1));
+            }
+        }
+        return mask;
+    }
+
+    private static double[] Energy(Mat gray, Mat mask)
+    {
+        using var gx = new Mat();
+        using var gy = new Mat();
+        Cv2.Sobel(gray, gx, MatType.CV_32F, 1, 0);
+        Cv2.Sobel(gray, gy, MatType.CV_32F, 0, 1);
+        Cv2.Multiply(gx, mask, gx);
+        Cv2.Multiply(gy, mask, gy);
+        double jxx = gx.Dot(gx), jyy = gy.Dot(gy), jxy = gx.Dot(gy);
+        int n = PageSignature.Directions;
+        var e = new double[n];
+        for (int k = 0; k < n; k++)
+        {
+            double a = k * Math.PI / n, c = Math.Cos(a), s = Math.Sin(a);
+            e[k] = (jxx * c * c) + (2 * jxy * c * s) + (jyy * s * s);
+        }
+        return e;
+    }
+
+    /// <summary>The image averaged along a line of <paramref name="length"/> pixels at <paramref name="angle"/>.</summary>
+    private static Mat Smear(Mat gray, double angle, int length)
+    {
+        int size = length | 1;
+        using var k = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        double c = (size - 1) / 2.0, dx = Math.Cos(angle) * (length - 1) / 2.0, dy = Math.Sin(angle) * (length - 1) / 2.0;
+        Cv2.Line(k, new Point((int)Math.Round(c - dx), (int)Math.Round(c - dy)), new Point((int)Math.Round(c + dx), (int)Math.Round(c + dy)), Scalar.All(1), 1, LineTypes.AntiAlias);
+        k.ConvertTo(k, MatType.CV_32FC1, 1 / Math.Max(1e-6, Cv2.Sum(k).Val0));
+        var dst = new Mat();
+        Cv2.Filter2D(gray, dst, -1, k, null, 0, BorderTypes.Replicate);
+        return dst;
     }
 
     private static bool InFrame(Homography h, double x, double y, double size, int fw, int fh)

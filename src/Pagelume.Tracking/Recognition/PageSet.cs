@@ -63,6 +63,9 @@ internal sealed class PageSet
 
     private const int MaxPagesComparedAll = 256;
 
+    /// <summary>Pages sharing this many cells are look-alikes.</summary>
+    private const int MinCommonCells = 6;
+
     /// <summary>Fewer own cells than this and the page is told apart by all its cells, shared or not.</summary>
     private const int MinOwnCells = 12;
 
@@ -81,13 +84,20 @@ internal sealed class PageSet
                     {
                         continue;
                     }
+                    int common = 0;
                     for (int i = 0; i < sa.Count; i++)
                     {
                         if (sa.Usable[i] && sb.Usable[i] && sa.Correlation(i, sb) >= SharedCorrelation)
                         {
                             Mark(shared, book[a], sa.Count)[i] = true;
                             Mark(shared, book[b], sb.Count)[i] = true;
+                            common++;
                         }
+                    }
+                    if (common >= MinCommonCells && !book[a].LookAlikes.Contains(book[b]))
+                    {
+                        book[a].LookAlikes.Add(book[b]);
+                        book[b].LookAlikes.Add(book[a]);
                     }
                 }
             }

@@ -32,6 +32,7 @@ internal sealed class PageSignature
         Rows = Height / Cell;
         using var small = new Mat();
         Cv2.Resize(work, small, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
+        Small = small.Clone();
         using var soft = new Mat();
         Cv2.GaussianBlur(small, soft, new Size(0, 0), Soften);
         soft.GetArray(out byte[] px);
@@ -53,6 +54,12 @@ internal sealed class PageSignature
             }
         }
     }
+
+    /// <summary>Directions in which gradient energy is measured, for telling a motion blur's direction.</summary>
+    public const int Directions = 12;
+
+    /// <summary>The page at signature size before softening.</summary>
+    public Mat Small { get; }
 
     public int Width { get; }
 

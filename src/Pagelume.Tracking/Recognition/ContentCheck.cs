@@ -30,9 +30,24 @@ internal static class ContentCheck
     public const double MeanToAccept = 0.45;
     public const double MeanToRefuse = 0.33;
 
-    /// <summary>Mean correlation, and lead over the page's look-alikes, to accept a page compared smeared.</summary>
+    /// <summary>Cells this much alike in a page and a look-alike are not compared against it: they tell neither from the other.</summary>
+    public const double MaxShared = 0.9;
+
+    /// <summary>A cell contradicts the page when, with a look-alike's share taken out, it correlates under this.</summary>
+    public const double Contradicts = 0.0;
+
+    /// <summary>Share of contradicting cells a page may show to be accepted, and at which it is refused.</summary>
+    public const double MaxContradicting = 0.15;
+    public const double RefuseContradicting = 0.3;
+
+    /// <summary>Look-alikes (the most alike) a smeared frame is told apart from.</summary>
+    private const int SmearedRivals = 4;
+
+    /// <summary>Mean correlation to accept a page compared smeared.</summary>
     public const double SmearedToAccept = 0.5;
-    public const double SmearedMargin = 0.2;
+
+    /// <summary>Compared cells that, agreeing only middling, put a followed page in doubt.</summary>
+    public const int MinToDoubt = 4;
 
     /// <summary>Compared cells for a page to be accepted.</summary>
     public const int MinToAccept = 6;
@@ -64,9 +79,10 @@ internal static class ContentCheck
         using var soft = new Mat();
         Cv2.GaussianBlur(small, soft, new Size(0, 0), PageSignature.Soften);
         soft.GetArray(out byte[] px);
-        var own = page.OwnCells ?? sig.Inner;
+        // With look-alikes known, the page's content beyond their common layout; without, the inner page.
+        var own = page.LookAlikes.Count > 0 ? sig.Usable : sig.Inner;
         var compared = Compared(sig, own, raw, px, workToFrame, frameGray.Width, frameGray.Height);
-        var plain = Score(sig, own, px, compared, sig.Vectors);
+        var plain = Score(page, own, px, compared, sig.Vectors, page.LookAlikes.Select(o => o.Page.Signature.Vectors).ToList(), MeanToAccept);
         if (plain.Verdict == ContentVerdict.Agrees || plain.Compared < MinToAccept)
         {
             return plain;
@@ -77,17 +93,10 @@ internal static class ContentCheck
         {
             return plain;
         }
-        var matched = Score(sig, own, px, compared, Smeared(sig, angle, length, compared));
-        if (matched.Verdict == ContentVerdict.Agrees)
-        {
-            // Smeared content tells pages apart less well: the page must also agree clearly better
-            // than its look-alikes smeared the same way, and than chance.
-            double rival = page.LookAlikes.Count == 0 ? 0 : page.LookAlikes.Max(o => Score(sig, own, px, compared, Smeared(o.Page.Signature, angle, length, compared)).Mean);
-            if (matched.Mean < SmearedToAccept || matched.Mean < rival + SmearedMargin)
-            {
-                matched = matched with { Verdict = ContentVerdict.Unknown };
-            }
-        }
+        // Smeared content tells pages apart less well: a higher bar.
+        var reference = Smeared(sig, sig.Small, angle, length, compared);
+        var rivals = page.LookAlikes.Take(SmearedRivals).Select(o => Smeared(sig, o.Page.Signature.Small, angle, length, compared)).ToList();
+        var matched = Score(page, own, px, compared, reference, rivals, SmearedToAccept);
         return matched.Mean > plain.Mean || matched.Verdict == ContentVerdict.Agrees ? matched : plain;
     }
 
@@ -110,12 +119,24 @@ internal static class ContentCheck
         return ok;
     }
 
-    private static ContentScore Score(PageSignature sig, bool[] own, byte[] px, bool[] compare, float[] reference)
+    /// <summary>
+    /// The verdict from the compared cells' correlations. Against each look-alike, each cell's
+    /// correlation is the partial one, with what the look-alike's cell explains of both the frame and
+    /// the page taken out, and cells nearly all shared with it are not compared: a page copying a
+    /// look-alike's layout, registered or not, then agrees only where its own content does. The
+    /// look-alike the frame is least told apart from decides.
+    /// </summary>
+    private static ContentScore Score(ActivePage page, bool[] own, byte[] px, bool[] compare, float[] reference, List<float[]> rivals, double accept)
     {
+        var sig = page.Page.Signature;
         int cell = PageSignature.Cell;
         Span<float> v = stackalloc float[cell * cell];
-        int ownCount = 0, compared = 0, agreeing = 0;
-        double sum = 0;
+        int k = rivals.Count;
+        var sums = new double[k + 1];
+        int seenCells = 0, contradicting = 0;
+        var counts = new int[k + 1];
+        var owns = new int[k + 1];
+        int agreeing = 0;
         for (int r = 0; r < sig.Rows; r++)
         {
             for (int c = 0; c < sig.Cols; c++)
@@ -125,38 +146,79 @@ internal static class ContentCheck
                 {
                     continue;
                 }
-                ownCount++;
-                if (!compare[i])
+                bool seen = compare[i];
+                double rfa = 0;
+                if (seen)
                 {
-                    continue;
+                    PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v);
+                    rfa = Dot(v, reference, i);
+                    agreeing += rfa >= CellAgrees ? 1 : 0;
                 }
-                PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v);
-                var rv = reference.AsSpan(i * cell * cell, cell * cell);
-                float d = 0;
-                for (int k = 0; k < v.Length; k++)
+                // Slot k: the plain correlation, as when there is no look-alike.
+                owns[k]++;
+                if (seen)
                 {
-                    d += v[k] * rv[k];
+                    counts[k]++;
+                    sums[k] += rfa;
                 }
-                compared++;
-                sum += d;
-                if (d >= CellAgrees)
+                double least = rfa;
+                for (int j = 0; j < k; j++)
                 {
-                    agreeing++;
+                    double ral = PageSignature.Dot(reference, rivals[j], i);
+                    if (ral > MaxShared)
+                    {
+                        continue;
+                    }
+                    owns[j]++;
+                    if (!seen)
+                    {
+                        continue;
+                    }
+                    double rfl = Dot(v, rivals[j], i);
+                    double d = (rfa - (rfl * ral)) / Math.Sqrt(Math.Max(1e-4, (1 - (rfl * rfl)) * (1 - (ral * ral))));
+                    counts[j]++;
+                    sums[j] += Math.Clamp(d, -1, 1);
+                    least = Math.Min(least, d);
+                }
+                if (seen)
+                {
+                    seenCells++;
+                    contradicting += least < Contradicts ? 1 : 0;
                 }
             }
         }
-        double share = compared == 0 ? 0 : agreeing / (double)compared;
-        double mean = compared == 0 ? 0 : sum / compared;
-        var verdict = ContentVerdict.Unknown;
-        if (compared >= MinToAccept && mean >= MeanToAccept)
+        // Content of its own elsewhere on the page: a page in the layout with a look-alike's title
+        // or a picture of another page agrees in those cells and contradicts the page in the rest.
+        double contra = seenCells == 0 ? 0 : contradicting / (double)seenCells;
+        bool accepts = true, refuses = false;
+        int worst = k;
+        double worstMean = double.MaxValue;
+        for (int j = 0; j <= k; j++)
         {
-            verdict = ContentVerdict.Agrees;
+            double mean = counts[j] == 0 ? 0 : sums[j] / counts[j];
+            accepts &= counts[j] >= MinToAccept && mean >= accept;
+            refuses |= SeenEnough(counts[j], owns[j]) && mean < MeanToRefuse;
+            if (mean < worstMean)
+            {
+                worstMean = mean;
+                worst = j;
+            }
         }
-        else if (compared >= Math.Max(MinCompared, MinComparedShare * ownCount) && mean < MeanToRefuse)
+        accepts &= contra <= MaxContradicting;
+        refuses |= SeenEnough(seenCells, owns[k]) && contra >= RefuseContradicting;
+        var verdict = refuses ? ContentVerdict.Disagrees : accepts ? ContentVerdict.Agrees : ContentVerdict.Unknown;
+        return new ContentScore(verdict, counts[worst], owns[worst], contra, worstMean);
+    }
+
+    private static double Dot(ReadOnlySpan<float> v, float[] vectors, int cell)
+    {
+        var rv = vectors.AsSpan(cell * v.Length, v.Length);
+        float d = 0;
+        for (int k = 0; k < v.Length; k++)
         {
-            verdict = ContentVerdict.Disagrees;
+            d += v[k] * rv[k];
         }
-        return new ContentScore(verdict, compared, ownCount, share, mean);
+        return d;
     }
 
     /// <summary>
@@ -209,26 +271,10 @@ internal static class ContentCheck
     }
 
     /// <summary>A page's cell vectors (where <paramref name="compared"/>) of its signature smeared along a line.</summary>
-    private static float[] Smeared(PageSignature sig, double angle, int length, bool[] compared)
+    private static float[] Smeared(PageSignature sig, Mat image, double angle, int length, bool[] compared)
     {
-        using var chosen = Smear(sig.Small, angle, length);
-        using var soft = new Mat();
-        Cv2.GaussianBlur(chosen, soft, new Size(0, 0), PageSignature.Soften);
-        soft.GetArray(out byte[] px);
-        int cell = PageSignature.Cell;
-        var vectors = new float[sig.Count * cell * cell];
-        for (int r = 0; r < sig.Rows; r++)
-        {
-            for (int c = 0; c < sig.Cols; c++)
-            {
-                int i = (r * sig.Cols) + c;
-                if (compared[i])
-                {
-                    PageSignature.CellVector(px, sig.Width, c * cell, r * cell, vectors.AsSpan(i * cell * cell, cell * cell));
-                }
-            }
-        }
-        return vectors;
+        using var chosen = Smear(image, angle, length);
+        return sig.CellVectorsOf(chosen, compared);
     }
 
     private static Mat CellMask(PageSignature sig, bool[] cells)
@@ -277,6 +323,11 @@ internal static class ContentCheck
         Cv2.Filter2D(gray, dst, -1, k, null, 0, BorderTypes.Replicate);
         return dst;
     }
+
+    /// <summary>Enough of the page's own cells were compared for a refusal.</summary>
+    public static bool SeenEnough(ContentScore s) => SeenEnough(s.Compared, s.Own);
+
+    private static bool SeenEnough(int compared, int own) => compared >= Math.Max(MinCompared, MinComparedShare * own);
 
     private static bool InFrame(Homography h, double x, double y, double size, int fw, int fh)
     {

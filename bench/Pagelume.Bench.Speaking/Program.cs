@@ -9,7 +9,14 @@ using Pagelume.Engine.Platform.Microphone;
 
 // Calibrates the closeness stars on the sample books' words: each word's recording against itself
 // slowed, against the same word spoken by other espeak-ng voices, and against the other words of its book.
-var root = args.Length > 0 ? args[0] : FindSamples();
+if (args.Contains("--slow"))
+{
+    Pagelume.Bench.Speaking.SlowPlayback.Run(FindSamples());
+    return;
+}
+
+var pictureDir = args.SkipWhile(a => a != "--pictures").Skip(1).FirstOrDefault();
+var root = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : FindSamples();
 var voices = new[] { "mi+f3", "mi+m3", "mi+klatt" };
 var tmp = Directory.CreateTempSubdirectory("pagelume-calib-").FullName;
 var rows = new List<(string Pair, double Distance)>();
@@ -44,7 +51,13 @@ foreach (var book in Directory.GetDirectories(Path.Combine(root, "books")).Order
             var wav = Path.Combine(tmp, id + "-" + voice + ".wav");
             Run("espeak-ng", "-v", voice, "-s", "120", "-w", wav, "--", speak);
             var (samples, rate) = WavFile.Read(wav);
-            rows.Add(("same word, other voice (" + voice + ")", VoiceComparer.Compare(clips[id], VoiceFeatures.Of(samples, rate)).Distance));
+            var comparison = VoiceComparer.Compare(clips[id], VoiceFeatures.Of(samples, rate));
+            rows.Add(("same word, other voice (" + voice + ")", comparison.Distance));
+            if (pictureDir is not null && bookId == "1" && voice == voices[0])
+            {
+                Directory.CreateDirectory(pictureDir);
+                File.WriteAllBytes(Path.Combine(pictureDir, id + ".png"), Pagelume.Engine.Platform.Images.PictureCodec.EncodePng(ComparePicture.Draw(comparison, 600, 240)));
+            }
             anchored.Add((bookId + id, "voice " + voice, rows[^1].Distance));
         }
 

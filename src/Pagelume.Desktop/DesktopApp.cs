@@ -1,6 +1,7 @@
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.practice;
 using Pagelume.CatalogueServer;
 using Pagelume.Desktop.Options;
 using Pagelume.Engine.Core;
@@ -31,32 +32,76 @@ public static class DesktopApp
             Version = version,
         };
 
-        if (!options.Headless && !RaylibWindowHost.IsDisplayAvailable)
+        var command = options.Command is not null;
+        if (!command && !options.Headless && !RaylibWindowHost.IsDisplayAvailable)
         {
             Console.Error.WriteLine("pagelume: no display to open a window on. Run it on a desktop, under xvfb-run, or with --headless.");
             return 1;
         }
 
-        using var services = DesktopServices.Install(paths);
+        using var stop = new StopSignals();
+        using var folderLock = DataFolderLock.TryTake(dataDir);
+        if (folderLock is null)
+        {
+            Console.Error.WriteLine("pagelume: " + DataFolderLock.AlreadyRunning(dataDir));
+            return 1;
+        }
+
+        // A command's standard output carries only its JSON lines; the log still goes to its file.
+        var output = Console.Out;
+        if (command)
+        {
+            Console.SetOut(TextWriter.Null);
+        }
+
+        using var services = DesktopServices.Install(paths, consoleLog: options.Verbose && !command, withAudio: !command);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
-        // A run killed mid-download leaves its temp files; the content itself was never touched.
-        var swept = AtomicFile.SweepLeftovers(dataDir, TimeSpan.FromMinutes(10));
+        // Downloads cut by a killed run wait in the downloads folder to be resumed; only stale ones
+        // go, and nothing outside that folder (a catalogue file may look like a temp name).
+        var swept = Pagelume.App.catalogue.IncomingFiles.Sweep(dataDir, Pagelume.App.catalogue.IncomingFiles.KeepPartials);
         if (swept > 0)
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
         }
+        if (options.ImportFile is { } bookFile)
+        {
+            var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
+            (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
+            if (!imported.Imported)
+            {
+                return 1;
+            }
+        }
+
         CatalogueServerHost? server = null;
         try
         {
             server = ConfigureCatalogue(options, install);
             CameraSettings.Source = options.Camera;
+            CameraSettings.RecordPath = options.Record;
+            PracticeSettings.Microphone = options.Microphone;
             var registry = AppScreens.Register(new ScreenRegistry());
-            return options.Headless ? RunHeadless(registry, options) : RunWindow(registry, options);
+            if (command)
+            {
+                return ShelfCommands.Run(registry, options, stop, output, Console.Error);
+            }
+
+            return options.Headless ? RunHeadless(registry, options, stop) : RunWindow(registry, options, stop);
         }
         finally
         {
-            server?.StopAsync().GetAwaiter().GetResult();
+            // After a stop signal the server gets a moment to end its requests, not its full time-out.
+            var stopping = server?.StopAsync();
+            if (stopping is not null && !stopping.Wait(stop.IsSet ? StopSignals.Grace / 2 : Timeout.InfiniteTimeSpan))
+            {
+                DebugLog.Write("The sample catalogue server did not stop in time");
+            }
+
+            if (command)
+            {
+                Console.SetOut(output);
+            }
         }
     }
 
@@ -95,15 +140,15 @@ public static class DesktopApp
         return server;
     }
 
-    private static int RunWindow(ScreenRegistry registry, DesktopOptions options)
+    private static int RunWindow(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
     {
-        using var host = new RaylibWindowHost(registry, new WindowOptions { Width = options.WindowWidth, Height = options.WindowHeight });
+        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options));
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
         var ready = new ShelfReadyLog();
         var end = options.QuitAfter > 0 ? options.QuitAfter : double.PositiveInfinity;
-        while (!host.CloseRequested && clock.Now < end)
+        while (!host.CloseRequested && clock.Now < end && !stop.IsSet)
         {
             if (shots is not null && shots.Due(host.Stage))
             {
@@ -117,21 +162,20 @@ public static class DesktopApp
             ready.AfterFrame(host.Stage);
         }
 
+        if (options.WindowWidth == 0)
+        {
+            DesktopWindow.Remember(host);
+        }
+
         return 0;
     }
 
-    private static int RunHeadless(ScreenRegistry registry, DesktopOptions options)
+    private static int RunHeadless(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
     {
         var clock = new StopwatchClock();
         var host = new EngineHost(clock, registry, new ScriptedInput(), null);
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var end = options.QuitAfter > 0 ? options.QuitAfter : double.PositiveInfinity;
-        using var stop = new ManualResetEventSlim();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            stop.Set();
-        };
         var ready = new ShelfReadyLog();
         while (!stop.IsSet && clock.Now < end)
         {

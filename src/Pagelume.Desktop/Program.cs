@@ -11,7 +11,9 @@ public static class Program
         DesktopOptions options;
         try
         {
-            options = OptionParser.Parse(args, OptionParser.DefaultSettingsFile());
+            // A book file to bring in comes from the command line only, never from the settings file.
+            var import = ImportOption.Take(args, out var rest);
+            options = CommandLine.Parse(rest, OptionParser.DefaultSettingsFile()) with { ImportFile = import };
         }
         catch (OptionError e)
         {
@@ -22,6 +24,7 @@ public static class Program
         if (options.ShowHelp)
         {
             Console.WriteLine(OptionParser.Usage);
+            Console.WriteLine(ShelfCommands.Usage);
             return 0;
         }
 

@@ -8,20 +8,25 @@ namespace Pagelume.Engine.Raylib;
 
 /// <summary>
 /// The platform services of the desktop app in one call: paths, settings in the data folder, the
-/// debug log to the console and a rolling file, Raylib audio, the system browser and screen sleep for
+/// debug log to a rolling file (and the console when asked), Raylib audio, the system browser and screen sleep for
 /// the app's window. Dispose at exit to close the audio device and the log file.
 /// </summary>
 public sealed class DesktopServices : IDisposable
 {
     private readonly IDisposable log;
 
-    private DesktopServices(AppPaths paths, string settingsFile)
+    private DesktopServices(AppPaths paths, string settingsFile, bool consoleLog, bool withAudio)
     {
         Directory.CreateDirectory(paths.PersistentDataPath);
-        log = LogSetup.AttachFileAndConsole(paths.PersistentDataPath);
+        log = consoleLog ? LogSetup.AttachFileAndConsole(paths.PersistentDataPath) : LogSetup.AttachFile(paths.PersistentDataPath);
+        if (consoleLog)
+        {
+            RaylibLog.ShowInfo();
+        }
+
         Paths = paths;
         Settings = new JsonFileSettings(settingsFile);
-        Audio = new RaylibAudioOutput();
+        Audio = withAudio ? new RaylibAudioOutput() : null;
         Display = new DesktopDisplay(X11WindowId.OfThisProcess);
     }
 
@@ -31,8 +36,8 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Stored settings.</summary>
     public JsonFileSettings Settings { get; }
 
-    /// <summary>The audio output.</summary>
-    public RaylibAudioOutput Audio { get; }
+    /// <summary>The audio output; null when the run plays no sound.</summary>
+    public RaylibAudioOutput? Audio { get; }
 
     /// <summary>The system browser.</summary>
     public SystemBrowser Browser { get; } = new();
@@ -42,14 +47,16 @@ public sealed class DesktopServices : IDisposable
 
     /// <summary>
     /// Sets up and installs the services; settings go to <paramref name="settingsFile"/>, by default
-    /// settings.json in the persistent data folder. Call on the main thread.
+    /// settings.json in the persistent data folder. The debug log goes to its file, and to the console
+    /// too with <paramref name="consoleLog"/>. Without <paramref name="withAudio"/> no audio device is
+    /// opened and sounds play silently (a command with no one listening). Call on the main thread.
     /// </summary>
-    public static DesktopServices Install(AppPaths paths, string? settingsFile = null)
+    public static DesktopServices Install(AppPaths paths, string? settingsFile = null, bool consoleLog = false, bool withAudio = true)
     {
-        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"));
+        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"), consoleLog, withAudio);
         Services.Paths = s.Paths;
         Services.Settings = s.Settings;
-        Services.Audio = s.Audio;
+        Services.Audio = s.Audio is null ? Pagelume.Engine.Platform.Audio.SilentAudioOutput.Instance : s.Audio;
         Services.Browser = s.Browser;
         Services.Display = s.Display;
         return s;
@@ -58,7 +65,7 @@ public sealed class DesktopServices : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        Audio.Dispose();
+        Audio?.Dispose();
         log.Dispose();
     }
 }

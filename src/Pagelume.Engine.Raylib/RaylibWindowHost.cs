@@ -15,7 +15,9 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
 {
     private static int openWindows;
     private readonly StopwatchClock clock;
+    private (int Width, int Height) windowedSize;
     private bool disposed;
+    private bool hadFocus;
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL) or one is open already.</exception>
@@ -40,8 +42,11 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
             throw new InvalidOperationException("No display: set DISPLAY (or run under xvfb-run) to open a window.");
         }
 
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = (options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.VSync ? ConfigFlags.VSyncHint : 0) | (options.Hidden ? ConfigFlags.HiddenWindow : 0);
+        RaylibLog.Install();
+        // Fitting to the screen needs the monitor, known only once the window exists: open hidden, size, then show.
+        var hidden = options.Hidden || options.FitScreen;
+        var flags = (options.Resizable ? ConfigFlags.ResizableWindow : 0) | (options.VSync ? ConfigFlags.VSyncHint : 0)
+            | (hidden ? ConfigFlags.HiddenWindow : 0) | (options.HighDpi ? ConfigFlags.HighDpiWindow : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         if (!Raylib_cs.Raylib.IsWindowReady())
@@ -58,8 +63,132 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
         }
 
-        WindowRenderer = new RaylibRenderer();
+        if (options.Icon is { } icon)
+        {
+            SetIcon(icon);
+        }
+
+        if (options.FitScreen)
+        {
+            FitToScreen(options.ScreenShare);
+            if (!options.Hidden)
+            {
+                Raylib_cs.Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+        }
+
+        DpiScale = Math.Max(1, Raylib_cs.Raylib.GetWindowScaleDPI().X);
+        windowedSize = Size;
+
+        // Glyphs are rasterised for the pixels they land on, so text stays crisp on a scaled display.
+        WindowRenderer = new RaylibRenderer { FontBaseSize = (int)MathF.Ceiling(64 * DpiScale) };
         Renderer = WindowRenderer;
+        DebugLog.Write("Window " + Size.Width + "x" + Size.Height + " at scale " + DpiScale.ToString("0.##", System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Display pixels per window unit (2 on a doubled HiDPI screen), at least 1.</summary>
+    public float DpiScale { get; }
+
+    /// <summary>The window's size in window units (what the screens lay out in).</summary>
+    public (int Width, int Height) Size => (Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+
+    /// <summary>The size the window last had when it was not full screen, in window units: the one to remember.</summary>
+    public (int Width, int Height) WindowedSize => IsFullScreen ? windowedSize : Size;
+
+    /// <summary>Whether the window fills the screen (F11).</summary>
+    public bool IsFullScreen => Raylib_cs.Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// Switches between the window and full screen. Full screen is a borderless window over the whole
+    /// monitor, so the display's mode never changes and switching back restores the window as it was.
+    /// </summary>
+    public void ToggleFullScreen()
+    {
+        if (!IsFullScreen)
+        {
+            windowedSize = Size;
+        }
+
+        Raylib_cs.Raylib.ToggleBorderlessWindowed();
+        DebugLog.Write(IsFullScreen ? "Full screen" : "Windowed " + Size.Width + "x" + Size.Height);
+    }
+
+    /// <summary>Sets the window's size in window units (out of full screen first); takes effect by the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        if (IsFullScreen)
+        {
+            ToggleFullScreen();
+        }
+
+        // Sizes set after opening are display pixels on X11.
+        Raylib_cs.Raylib.SetWindowSize((int)MathF.Round(width * DpiScale), (int)MathF.Round(height * DpiScale));
+    }
+
+    /// <summary>Runs one frame; F11 first switches full screen.</summary>
+    public new void RunFrame()
+    {
+        if (Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            ToggleFullScreen();
+        }
+
+        if (!IsFullScreen)
+        {
+            windowedSize = Size;
+        }
+
+        base.RunFrame();
+    }
+
+    /// <summary>
+    /// The window size that fills <paramref name="share"/> of a <paramref name="monitor"/>-sized screen and
+    /// is landscape: a tall monitor still gets a landscape window (4:3 at most that tall).
+    /// </summary>
+    public static (int Width, int Height) FitSize((int Width, int Height) monitor, float share)
+    {
+        var w = (int)MathF.Round(monitor.Width * share);
+        var h = (int)MathF.Round(monitor.Height * share);
+        if (monitor.Height > monitor.Width)
+        {
+            h = Math.Min(h, w * 3 / 4);
+        }
+
+        return (Math.Max(200, w), Math.Max(200, h));
+    }
+
+    // Sizes the window to a share of its monitor and centres it there. Sizes set after opening are
+    // display pixels on X11, whatever the scale.
+    private static void FitToScreen(float share)
+    {
+        var monitor = Raylib_cs.Raylib.GetCurrentMonitor();
+        var mw = Raylib_cs.Raylib.GetMonitorWidth(monitor);
+        var mh = Raylib_cs.Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0)
+        {
+            return;
+        }
+
+        var (w, h) = FitSize((mw, mh), share);
+        var at = Raylib_cs.Raylib.GetMonitorPosition(monitor);
+        Raylib_cs.Raylib.SetWindowSize(w, h);
+        Raylib_cs.Raylib.SetWindowPosition((int)at.X + ((mw - w) / 2), (int)at.Y + ((mh - h) / 2));
+    }
+
+    private static unsafe void SetIcon(Picture icon)
+    {
+        // GLFW copies the pixels, so they need pinning only for the call.
+        fixed (byte* p = icon.Rgba)
+        {
+            Raylib_cs.Raylib.SetWindowIcon(new Image
+            {
+                Data = p,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     /// <summary>Whether a window can open here: on Linux, a DISPLAY or WAYLAND_DISPLAY is set.</summary>
@@ -80,6 +209,15 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
         {
             RunFrame();
         }
+    }
+
+    /// <summary>A minimised window or one that lost the focus pauses the app; coming back resumes it.</summary>
+    protected override void BeforeFrame()
+    {
+        // A display without a window manager may never give the focus: only a focus once held can be lost.
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        hadFocus |= focused;
+        Stage.SetPaused(Raylib_cs.Raylib.IsWindowMinimized() || (hadFocus && !focused));
     }
 
     /// <summary>Runs one frame and returns what it drew, read back from the framebuffer.</summary>

@@ -52,7 +52,7 @@ public sealed class DownloadRoadTests
             () =>
             {
                 var text = stage.Shelf().loadingText?.Content ?? "";
-                if (text.StartsWith("Getting Bundle ", StringComparison.Ordinal) && !steps.Contains(text))
+                if (text.StartsWith("Downloading ", StringComparison.Ordinal) && !steps.Contains(text))
                 {
                     if (steps.Count == 0)
                     {
@@ -72,7 +72,7 @@ public sealed class DownloadRoadTests
 
         Assert.Equal(unitIds.Count, unitsWhenContentBegan);
         Assert.Equal(unitIds.Count, steps.Count);
-        Assert.All(steps.Zip(Enumerable.Range(0, unitIds.Count)), s => Assert.StartsWith("Getting Bundle " + s.Second + " ", s.First, StringComparison.Ordinal));
+        Assert.All(steps.Zip(Enumerable.Range(0, unitIds.Count)), s => Assert.Contains(": part " + (s.Second + 1) + " of " + unitIds.Count, s.First, StringComparison.Ordinal));
         Assert.Empty(early);
 
         AssertStoredBook(app.Setup, catalogue);

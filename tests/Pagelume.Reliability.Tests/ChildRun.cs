@@ -22,10 +22,21 @@ public sealed class ChildRun : IDisposable
     /// <summary>Output lines so far (standard error prefixed "stderr ").</summary>
     public IReadOnlyList<string> Lines => [.. lines];
 
+    /// <summary>The process id.</summary>
+    public int Id => process.Id;
+
     /// <summary>Starts <c>dotnet <paramref name="dll"/> <paramref name="args"/></c>.</summary>
-    public static ChildRun Start(string dll, params string[] args)
+    public static ChildRun Start(string dll, params string[] args) => StartWith(null, dll, args);
+
+    /// <summary>Starts <c>dotnet <paramref name="dll"/> <paramref name="args"/></c> with <paramref name="environment"/> added.</summary>
+    public static ChildRun StartWith(IReadOnlyDictionary<string, string>? environment, string dll, params string[] args)
     {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>())
+        {
+            info.Environment[k] = v;
+        }
+
         info.ArgumentList.Add(dll);
         foreach (var a in args)
         {

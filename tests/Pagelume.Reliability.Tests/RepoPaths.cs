@@ -22,6 +22,17 @@ public static class RepoPaths
         }
     }
 
+    /// <summary>The program (pagelume.dll) built in the same configuration as these tests.</summary>
+    public static string Program
+    {
+        get
+        {
+            var configuration = new DirectoryInfo(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory)).Parent?.Name ?? "Debug";
+            var path = Path.Combine(Root, "src", "Pagelume.Desktop", "bin", configuration, "net10.0", "pagelume.dll");
+            return File.Exists(path) ? path : throw new FileNotFoundException("the program is not built", path);
+        }
+    }
+
     private static string FindRoot([CallerFilePath] string here = "")
     {
         for (var d = Path.GetDirectoryName(here); d is not null; d = Path.GetDirectoryName(d))

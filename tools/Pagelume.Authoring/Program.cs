@@ -1,4 +1,5 @@
 using Pagelume.Authoring;
+using Pagelume.Authoring.Checking;
 using Pagelume.Authoring.Composing;
 using Pagelume.Authoring.Export;
 using Pagelume.Authoring.Printing;
@@ -8,7 +9,11 @@ using Pagelume.Authoring.Starter;
 
 const string Usage = """
     pagelume-authoring build SOURCE_DIR --catalogue CATALOGUE_DIR [--voice mi]
-        publish a book source folder into a catalogue folder
+        publish a book source folder into a catalogue folder (and print the check's table as a warning
+        when a page is weak or will fail)
+    pagelume-authoring check SOURCE_DIR
+        score every page before print on rendered camera views (size, tilt, look-alike pages,
+        word pictures); exit code 1 when a page will fail
     pagelume-authoring compose MANUSCRIPT_DIR --out SOURCE_DIR [--clipart /usr/share/openclipart/png]
         lay a manuscript out as a book source folder (pages, pictures, sheets); needs ImageMagick's convert
     pagelume-authoring print SOURCE_DIR --out PRINT_DIR --name NAME
@@ -41,6 +46,26 @@ try
                 Voice = command.Option("voice") ?? "mi",
                 Log = Console.WriteLine,
             });
+            var built = PrintCheck.Run(command.Positional[0]);
+            if (built.Pages.Any(p => p.Verdict != Verdict.Ok))
+            {
+                Console.Error.WriteLine((built.Failed ? "warning: pages of this book will fail once printed" : "warning: pages of this book are weak") + " (pagelume-authoring check):");
+                Console.Error.WriteLine(built.Table());
+            }
+            return 0;
+        case "check":
+            command.OnlyOptions();
+            if (command.Positional.Count != 1)
+            {
+                throw new ArgumentException("check takes one source folder");
+            }
+            var report = PrintCheck.Run(command.Positional[0], Console.Error.WriteLine);
+            Console.WriteLine(report.Table());
+            if (report.Failed)
+            {
+                Console.Error.WriteLine("error: " + string.Join(", ", report.Pages.Where(p => p.Verdict == Verdict.Fails).Select(p => "page " + p.Unit)) + " will fail once printed");
+                return 1;
+            }
             return 0;
         case "compose":
             command.OnlyOptions("out", "clipart");

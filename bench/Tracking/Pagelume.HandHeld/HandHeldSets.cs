@@ -93,7 +93,7 @@ public static class HandHeldSets
                     double[] steps = i % 2 == 0 ? new[] { 1, 0.45, 1.7 } : new[] { 1, 2.2, 0.5 };
                     var glare = new GlareSpot(t => (0.5 + (0.32 * Math.Sin((1.3 * t) + ph)), 0.45 + (0.25 * Math.Sin((0.9 * t) + ph2))), 0.10 + (0.04 * rng.NextDouble()), 3 + (2 * rng.NextDouble()));
                     var s = Script(90, seed, glare: glare, lamp: t => steps[Math.Min(2, (int)(t / 1.0))]);
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{1 + (i % 4)}"), Motion = Held(seed, rng, 0.3, 0.4) });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{1 + (i % 4)}")), Motion = Held(seed, rng, 0.3, 0.4) });
                     list.Add(Seq(i, s));
                 }
                 break;
@@ -115,7 +115,7 @@ public static class HandHeldSets
                         motion.To(t += 0.3, rest with { X = rest.X + dx, Roll = rest.Roll + rng.Next(-8, 8) }).Hold(t += 0.25);
                     }
                     var s = Script(90, seed, fixedExposure: 1000 / 30.0, lamp: _ => 0.7);
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{1 + ((i + 1) % 4)}"), Motion = motion });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{1 + ((i + 1) % 4)}")), Motion = motion });
                     list.Add(Seq(i, s));
                 }
                 break;
@@ -134,7 +134,7 @@ public static class HandHeldSets
                         .To(2.5, away with { X = -away.X }).Hold(2.75)
                         .To(2.95, rest);
                     var s = Script(100, seed);
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{1 + ((i + 2) % 4)}"), Motion = motion });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{1 + ((i + 2) % 4)}")), Motion = motion });
                     list.Add(Seq(i, s));
                 }
                 break;
@@ -147,7 +147,7 @@ public static class HandHeldSets
                     var rng = new Random(seed);
                     var s = Script(90, seed);
                     var content = i < 3
-                        ? (Func<double, PageSource?>)(_ => unregistered[i % unregistered.Count])
+                        ? Fixed(unregistered[i % unregistered.Count])
                         : Turns(new[] { P($"{b}/2"), unregistered[0] }, 40);
                     s.Pages.Add(new ScenePage { Content = content, Motion = Held(seed, rng, 0.2, 0.4) });
                     list.Add(Seq(i, s));
@@ -168,7 +168,7 @@ public static class HandHeldSets
                     };
                     var motion = new HandMotion(seed, start).Hold(0.4).To(2.0, steep).Hold(3.0);
                     var s = Script(90, seed);
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{1 + (i % 4)}"), Motion = motion });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{1 + (i % 4)}")), Motion = motion });
                     list.Add(Seq(i, s));
                 }
                 break;
@@ -192,7 +192,7 @@ public static class HandHeldSets
                     var s = Script(90, seed, defocus: c == HandHeldCondition.Defocus ? 2.5 + i : 0);
                     s.Pages.Add(new ScenePage
                     {
-                        Content = _ => P($"{b}/{1 + ((i + 3) % 4)}"),
+                        Content = Fixed(P($"{b}/{1 + ((i + 3) % 4)}")),
                         Motion = motion,
                         Grip = c switch { HandHeldCondition.Still => Grip.None, HandHeldCondition.Occlusion => Grip.HandOnPage, _ => Grip.Thumb },
                     });
@@ -210,8 +210,8 @@ public static class HandHeldSets
                     var motion = new HandMotion(seed, spine, 0.6);
                     int left = 1 + (2 * (i % 2));
                     var s = Script(90, seed);
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{left}"), Motion = motion, Side = -1, Grip = Grip.None });
-                    s.Pages.Add(new ScenePage { Content = _ => P($"{b}/{left + 1}"), Motion = motion, Side = 1, Grip = Grip.None });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{left}")), Motion = motion, Side = -1, Grip = Grip.None });
+                    s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{left + 1}")), Motion = motion, Side = 1, Grip = Grip.None });
                     list.Add(Seq(i, s));
                 }
                 break;
@@ -264,6 +264,9 @@ public static class HandHeldSets
             return HandPose.Place(p.TiltX, p.TiltY, p.Roll, cx, cy, area, Aspect, K);
         }
     }
+
+    // Resolved now: a lambda over the loop's counter would see its last value when rendered.
+    private static Func<double, PageSource?> Fixed(PageSource page) => _ => page;
 
     /// <summary>The pages in turn, changing between the frames given (half a frame before each).</summary>
     private static Func<double, PageSource?> Turns(IReadOnlyList<PageSource> pages, params int[] frames) => t =>

@@ -13,7 +13,7 @@ namespace Pagelume.HandHeld;
 public sealed class PageLibrary : IDisposable
 {
     /// <summary>Bumped when generated pages change, so cached datasets are rebuilt.</summary>
-    public const int GeneratorVersion = 1;
+    public const int GeneratorVersion = 2;
 
     private readonly List<PageSource> pages = new();
     private readonly List<DatasetContent> datasets = new();
@@ -112,7 +112,7 @@ public sealed class PageLibrary : IDisposable
             foreach (int k in new[] { 2, 4 })
             {
                 var template = lib[$"{recog}/{k}"];
-                var img = LookAlikePages.Make(template.Image, WordCount(samples, b, k), others, seed: (b * 100) + 50 + k, newHeading: false);
+                var img = LookAlikePages.Make(template.Image, WordCount(samples, b, k), others, seed: (b * 100) + 50 + k, newHeading: true);
                 lib.pages.Add(new PageSource($"unregistered-{recog}-{k}", recog, null, img, lookAlike: true));
             }
             lib.datasets.Add(CachedDataset(cacheFolder, "Ahua" + recog, registered));

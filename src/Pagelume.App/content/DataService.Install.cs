@@ -25,29 +25,48 @@ public sealed partial class DataService
     }
 
     /// <summary>Reads the package asset <paramref name="assetsZip"/> and extracts it over the persistent data folder.</summary>
-    public static void CopyARAssets(string assetsZip)
-    {
-        var bytes = ReadPackageAsset(assetsZip);
-        ExtractBytesZipFile(bytes, ContentFiles.PersistentRoot + "/");
-    }
+    public static void CopyARAssets(string assetsZip) => _ = ExtractStarterArchive(assetsZip);
 
     /// <summary>
     /// Extracts every file entry of the archive in <paramref name="data"/> under <paramref name="outFolder"/>.
     /// Failures end the walk with an "Error: " log line and keep the files written so far.
     /// </summary>
-    public static void ExtractBytesZipFile(byte[] data, string outFolder)
+    public static void ExtractBytesZipFile(byte[] data, string outFolder) => _ = TryExtractBytes(data, outFolder);
+
+    // Why the starter archive could not be installed whole, or null when it was.
+    private static string? ExtractStarterArchive(string assetsZip)
     {
+        var bytes = ReadPackageAsset(assetsZip);
+        if (bytes.Length == 0)
+        {
+            return "it is missing";
+        }
+
+        // Said to a reader: the kind of failure, not the file it happened on.
+        return TryExtractBytes(bytes, ContentFiles.PersistentRoot + "/") is { } failure
+            ? StorageProblem.Of(failure) == pagelumeMessages.MESSAGE_DISK_FULL ? "the disk is full"
+            : StorageProblem.Of(failure) is not null ? "the data folder cannot be written to"
+            : "the archive is damaged"
+            : null;
+    }
+
+    // The walk of ExtractBytesZipFile; the failure, or null when the walk finished.
+    private static Exception? TryExtractBytes(byte[] data, string outFolder)
+    {
+        Exception? failure = null;
         try
         {
-            using var archive = new ZipArchive(new MemoryStream(data, writable: false), ZipArchiveMode.Read, leaveOpen: false);
+            using var archive = ZipExtraction.OpenChecked(new MemoryStream(data, writable: false));
             ZipExtraction.Extract(archive, outFolder);
         }
         catch (Exception e)
         {
             DebugLog.Write("Error: " + e.Message);
+            failure = e;
         }
 
         DebugLog.Write("Unzip DONE!");
+        return failure;
     }
 
     /// <summary>
@@ -63,7 +82,7 @@ public sealed partial class DataService
             throw new NotSupportedException("Encrypted zip entries are not supported.");
         }
 
-        using var archive = new ZipArchive(File.OpenRead(archiveFilenameIn), ZipArchiveMode.Read, leaveOpen: false);
+        using var archive = ZipExtraction.OpenChecked(File.OpenRead(archiveFilenameIn));
         ZipExtraction.Extract(archive, outFolder);
     }
 

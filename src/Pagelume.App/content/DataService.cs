@@ -7,7 +7,8 @@ namespace Pagelume.App.content;
 /// <summary>
 /// The only way into the local catalogue database. Each user makes one, runs a few operations and
 /// disposes it (<c>using</c>); the first one of a run installs or checks the database.
-/// Database failures are not caught here: they reach the caller with SQLite's message.
+/// Database failures are not caught here: they reach the caller with SQLite's message. What the
+/// installation had to refuse or repair goes to <see cref="pagelumeConstants.STARTUP_NOTICES"/> for the shelf to say.
 /// </summary>
 public sealed partial class DataService : IDisposable
 {
@@ -17,7 +18,12 @@ public sealed partial class DataService : IDisposable
     private const string AppVersionColumn = "app_version";
     private const string MissingVersion = "1.0";
 
-    private SQLiteConnection _connection;
+    // A lock held by another program is waited out this long at the first open of a run; once it
+    // was not enough, later tries (the shelf's, every few seconds) do not freeze the window as long.
+    private static readonly TimeSpan StartBusyWait = TimeSpan.FromSeconds(3);
+    private static bool busyWaitSpent;
+
+    private readonly SQLiteConnection _connection;
 
     /// <summary>
     /// Opens the database <paramref name="DatabaseName"/> in the persistent data folder, installing the
@@ -33,10 +39,9 @@ public sealed partial class DataService : IDisposable
         {
             Directory.CreateDirectory(root);
 
-            // The archive first: the database on disk is what says the installation is done, so a
-            // start cut off mid-extraction installs again instead of trusting half the content.
-            CopyARAssets(StarterArchiveName);
-            CopyDatabase(dbPath, DatabaseName);
+            // The database appears last: its presence says the installation finished, so a start
+            // cut off mid-extraction installs again instead of trusting half the content.
+            InstallStarter(dbPath, DatabaseName, previous: null);
             pagelumeConstants.isAppStart = false;
             Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
         }
@@ -54,8 +59,11 @@ public sealed partial class DataService : IDisposable
         var current = false;
         if (existing is null)
         {
-            // A file that is not a database would fail every query of every run; put the packaged one back.
+            // A file that is not a database would fail every query of every run; put the packaged
+            // one back and keep the damaged file beside it for whoever looks into it.
             DebugLog.Write("Local database is damaged (" + damage + "), installing the packaged one again");
+            KeepDamaged(dbPath);
+            pagelumeConstants.STARTUP_NOTICES.Add(pagelumeMessages.MESSAGE_DATABASE_REPLACED);
         }
         else
         {
@@ -77,15 +85,27 @@ public sealed partial class DataService : IDisposable
         }
         else
         {
-            // Closed before the copy so that the reopened connection reads the replaced file.
-            existing?.Dispose();
-            CopyARAssets(StarterArchiveName);
-            CopyDatabase(dbPath, DatabaseName);
+            try
+            {
+                // The old file stays open while its books are carried into the new one, and is
+                // closed before the rename so that the reopened connection reads the new file.
+                if (!InstallStarter(dbPath, DatabaseName, existing))
+                {
+                    DebugLog.Write("The packaged database was refused; the installed one is kept");
+                }
+            }
+            finally
+            {
+                existing?.Dispose();
+            }
+
             _connection = Open(dbPath);
         }
 
         pagelumeConstants.isAppStart = false;
     }
+
+    private DataService(SQLiteConnection connection) => _connection = connection;
 
     /// <summary>Closes the connection.</summary>
     public void Dispose() => _connection.Dispose();
@@ -95,7 +115,7 @@ public sealed partial class DataService : IDisposable
 
     // Opens and runs a quick integrity check; null (with the reason) when the file is damaged.
     // Only "not a database" and "corrupt" count as damage: anything else (a locked file) is a
-    // failure for the caller, not a reason to overwrite the file.
+    // failure for the caller, not a reason to overwrite the file. A lock is waited out for a while.
     private static SQLiteConnection? OpenChecked(string path, out string? damage)
     {
         damage = null;
@@ -103,7 +123,24 @@ public sealed partial class DataService : IDisposable
         try
         {
             c = Open(path);
-            var verdict = c.ExecuteScalar<string>("PRAGMA quick_check");
+            var normal = c.BusyTimeout;
+            if (!busyWaitSpent)
+            {
+                c.BusyTimeout = StartBusyWait;
+            }
+
+            string verdict;
+            try
+            {
+                verdict = c.ExecuteScalar<string>("PRAGMA quick_check");
+            }
+            catch (SQLiteException e) when (e.Result is SQLite3.Result.Busy or SQLite3.Result.Locked)
+            {
+                busyWaitSpent = true;
+                throw;
+            }
+
+            c.BusyTimeout = normal;
             if (string.Equals(verdict, "ok", StringComparison.Ordinal))
             {
                 return c;
@@ -123,6 +160,18 @@ public sealed partial class DataService : IDisposable
 
         c?.Dispose();
         return null;
+    }
+
+    private static void KeepDamaged(string dbPath)
+    {
+        try
+        {
+            File.Move(dbPath, dbPath + ".damaged", overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("The damaged database could not be set aside: " + e.Message);
+        }
     }
 
     // "1.0" unless appinfo has an app_version column and at least one row.

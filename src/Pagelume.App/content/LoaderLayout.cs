@@ -1,3 +1,4 @@
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
@@ -7,37 +8,48 @@ namespace Pagelume.App.content;
 /// <summary>Builds the loader screen: an open-book picture, the progress bar and the status line.</summary>
 public static class LoaderLayout
 {
-    /// <summary>Makes the screen's objects.</summary>
+    /// <summary>Makes the screen's objects, in their final colours so the first frame is already the loader.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        var canvas = Ui.Canvas("LoaderCanvas");
+        UiText.EnsureChosen();
+        var canvas = Ui.Canvas("LoaderCanvas", Look.ReferenceFor(Stage.Current.Input.WindowSize));
         var root = canvas.SceneObject;
-        Ui.Panel(root, "Background", new Color32(250, 247, 244));
+        Ui.Panel(root, "Background", Look.Paper);
+
+        var card = Ui.Image(root, "LoaderCard", Look.Card);
+        Look.Rounded(card, Look.CardRadius * 1.5f, Look.CardShadow);
+        card.RaycastTarget = false;
+        card.RectTransform!.At(new(0.5f, 0.5f), new(0, 20), new(700, 640));
+        var c = card.SceneObject;
+
+        var title = Ui.Text(c, "LoaderTitle", pagelumeMessages.TITLE_APP, Look.TitleSize + 8, Look.Ink, TextAlignment.MiddleCenter);
+        title.RectTransform!.At(new(0.5f, 1), new(0, -80), new(640, 100));
 
         // White on transparent, so the accent colour the loader paints shows as the picture's colour.
-        var image = Ui.Image(root, "contentLoadingImage", Color32.White, OpenBook(360, 220));
+        var image = Ui.Image(c, "contentLoadingImage", pagelumeConstants.UI_COLOR, OpenBook(360, 220));
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        image.RectTransform!.At(new(0.5f, 0.5f), new(0, 160), new(540, 330));
+        image.RectTransform!.At(new(0.5f, 0.5f), new(0, 0), new(380, 232));
 
-        var track = Ui.Image(root, "contentLoadingTrack", new Color32(228, 222, 218));
+        var track = Ui.Image(c, "contentLoadingTrack", Look.Track);
+        Look.Rounded(track, 18);
         track.RaycastTarget = false;
-        track.RectTransform!.At(new(0.5f, 0.5f), new(0, -120), new(760, 28));
+        track.RectTransform!.At(new(0.5f, 0), new(0, 150), new(560, 36));
 
-        var bar = Ui.Image(track.SceneObject, "contentLoadingProgress", Color32.White);
+        var bar = Ui.Image(track.SceneObject, "contentLoadingProgress", pagelumeConstants.UI_COLOR);
+        bar.CornerRadius = 14;
+        bar.FillAmount = 0;
         bar.RaycastTarget = false;
-        bar.RectTransform!.Stretch();
+        bar.RectTransform!.Stretch(4, 4, 4, 4);
 
-        var text = Ui.Text(root, "contentLoadingText", "", 44, new Color32(90, 80, 76), TextAlignment.MiddleCenter);
-        text.RectTransform!.At(new(0.5f, 0.5f), new(0, -200), new(900, 80));
-
-        var title = Ui.Text(root, "LoaderTitle", pagelumeMessages.TITLE_APP, 72, new Color32(90, 80, 76), TextAlignment.MiddleCenter);
-        title.RectTransform!.At(new(0.5f, 0.5f), new(0, 400), new(900, 110));
+        var text = Ui.Text(c, "contentLoadingText", "", Look.BodySize + 4, Look.Ink, TextAlignment.MiddleCenter);
+        text.RectTransform!.At(new(0.5f, 0), new(0, 80), new(640, 60));
 
         var manager = new SceneObject("LoaderManager").AddComponent<LoaderManager>();
         manager.contentLoadingProgress = bar;
         manager.contentLoadingText = text;
         manager.contentLoadingImage = image;
+        _ = screen;
         yield return 1f;
     }
 

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
 using Pagelume.Engine.UI;
 
@@ -63,8 +64,17 @@ public sealed class LoaderManager : Behaviour
                 else
                 {
                     // Blocks this frame while the first service installs or checks the database.
-                    using (new DataService(pagelumeConstants.DATABASE_AR))
+                    // A device fault (full, read-only, locked) must not hold the shelf back: the
+                    // shelf's own first service meets it again and says what is wrong.
+                    try
                     {
+                        using (new DataService(pagelumeConstants.DATABASE_AR))
+                        {
+                        }
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or SQLite.SQLiteException)
+                    {
+                        DebugLog.Write("The database could not be set up behind the loader: " + e.Message);
                     }
 
                     isDatabaseSetup = true;

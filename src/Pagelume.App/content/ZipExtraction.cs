@@ -26,6 +26,30 @@ internal static class ZipExtraction
     private const int BufferSize = 4096;
 
     /// <summary>
+    /// Opens the archive in <paramref name="zip"/> (a seekable stream, closed with the archive) for
+    /// reading. Throws <see cref="InvalidDataException"/>, closing the stream, when entries share
+    /// their data: nothing of such an archive is extracted.
+    /// </summary>
+    internal static ZipArchive OpenChecked(Stream zip)
+    {
+        try
+        {
+            if (ZipLayout.OverlapOf(zip) is { } overlap)
+            {
+                throw new InvalidDataException("the archive is refused, its " + overlap);
+            }
+
+            zip.Position = 0;
+            return new ZipArchive(zip, ZipArchiveMode.Read, leaveOpen: false);
+        }
+        catch
+        {
+            zip.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
     /// Extracts every file entry under <paramref name="outFolder"/>. Unsafe names, encrypted entries,
     /// over-expanding entries, entries past the total cap and entries whose content does not match
     /// their header are skipped with a log line; a broken archive, an I/O failure or too many
@@ -96,7 +120,7 @@ internal static class ZipExtraction
     // refused or failed entry never leaves a half-written file under its real name. The header's
     // size was checked against the caps; an entry that produces more than its header says, or
     // other bytes than its checksum says, is refused. Returns why, or null.
-    private static string? CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, out long written)
+    internal static string? CopyEntry(ZipArchiveEntry entry, string target, byte[] buffer, out long written)
     {
         var tmp = AtomicFile.TempPathFor(target);
         string? refusal = null;
@@ -143,7 +167,7 @@ internal static class ZipExtraction
         }
     }
 
-    private static bool TooExpanded(long length, long compressed) =>
+    internal static bool TooExpanded(long length, long compressed) =>
         length > RatioFloorBytes && length / Math.Max(1, compressed) > MaxExpansionRatio;
 
     private static void TryDelete(string path)

@@ -57,6 +57,9 @@ public static class pagelumeConstants
     public static int SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT;
     public static bool SELECTED_BOOK_IS_DOWNLOAD;
 
+    /// <summary>What the start-up had to refuse or repair, for the shelf to say once (then cleared).</summary>
+    public static List<string> STARTUP_NOTICES = [];
+
     public static bool isAppStart = true;
     public static bool isCurrentlyUpdatingData;
 

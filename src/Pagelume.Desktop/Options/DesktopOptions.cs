@@ -24,11 +24,17 @@ public sealed record DesktopOptions
     /// <summary>"virtual", a webcam index, or a video or image file.</summary>
     public string Camera { get; init; } = "virtual";
 
-    /// <summary>Window size in pixels.</summary>
-    public int WindowWidth { get; init; } = 540;
+    /// <summary>The microphone of speaking practice: "default", a capture device's name, a WAV file or "none".</summary>
+    public string Microphone { get; init; } = "default";
 
-    /// <summary>Window size in pixels.</summary>
-    public int WindowHeight { get; init; } = 960;
+    /// <summary>Window size in pixels; 0 when not given (the remembered size, else fitted to the screen).</summary>
+    public int WindowWidth { get; init; }
+
+    /// <summary>Window size in pixels; 0 when not given.</summary>
+    public int WindowHeight { get; init; }
+
+    /// <summary>Show the debug log (and Raylib's and the sound system's messages) on the console.</summary>
+    public bool Verbose { get; init; }
 
     /// <summary>Run without a window.</summary>
     public bool Headless { get; init; }
@@ -36,8 +42,23 @@ public sealed record DesktopOptions
     /// <summary>Quit after this many seconds (0 = run until closed).</summary>
     public double QuitAfter { get; init; }
 
+    /// <summary>Video file that saves what the camera films; null records nothing.</summary>
+    public string? Record { get; init; }
+
     /// <summary>Where to save a screenshot of each screen shown.</summary>
     public string? ScreenshotDir { get; init; }
+
+    /// <summary>The command to run instead of the app ("books", "download"); null runs the app.</summary>
+    public string? Command { get; init; }
+
+    /// <summary>The books the download command asks for.</summary>
+    public IReadOnlyList<string> BookIds { get; init; } = [];
+
+    /// <summary>The download command asks for every listed book.</summary>
+    public bool AllBooks { get; init; }
+
+    /// <summary>A book file to import before the app starts.</summary>
+    public string? ImportFile { get; init; }
 
     /// <summary>Print usage and exit.</summary>
     public bool ShowHelp { get; init; }

@@ -26,10 +26,20 @@ public static class OptionParser
           --camera N|FILE|virtual
                                  webcam number, a video or image file, or the virtual page
                                  camera (default: virtual)
-          --window WxH           window size in pixels (default: 540x960)
+          --record FILE          save what the camera films as a video (.avi), to replay it
+                                 later with --camera FILE
+          --microphone default|NAME|FILE|none
+                                 the microphone for speaking practice: the system's default,
+                                 a capture device by name, a WAV file standing in for one, or
+                                 none to hide the recording controls (default: default)
+          --window WxH           window size in pixels (default: the size it had last time,
+                                 at first 80% of the screen)
           --headless             run without a window
           --quit-after SECONDS   quit after this many seconds
           --screenshot-dir DIR   save a screenshot of each screen shown
+          --verbose              show the debug log on the console too
+          --import FILE          bring a book saved on another device (a .pagelume file) onto
+                                 this one, then start
           --help                 show this text
           --version              show the version
 
@@ -37,10 +47,10 @@ public static class OptionParser
         ($XDG_CONFIG_HOME/Pagelume or ~/.config/Pagelume), e.g. {"camera": "0"}.
         """;
 
-    private static readonly HashSet<string> Flags = ["headless", "help", "version"];
+    private static readonly HashSet<string> Flags = ["headless", "help", "version", "verbose"];
 
     private static readonly HashSet<string> Valued =
-        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "window", "quit-after", "screenshot-dir"];
+        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "microphone", "window", "quit-after", "screenshot-dir", "record"];
 
     /// <summary>The settings file the program reads, or null when no config folder is known.</summary>
     public static string? DefaultSettingsFile()
@@ -190,9 +200,19 @@ public static class OptionParser
             o = o with { ScreenshotDir = Folder("screenshot-dir", s) };
         }
 
+        if (v.TryGetValue("record", out var rec))
+        {
+            o = o with { Record = RecordFile(rec) };
+        }
+
         if (v.TryGetValue("camera", out var cam))
         {
             o = o with { Camera = Camera(cam) };
+        }
+
+        if (v.TryGetValue("microphone", out var mic))
+        {
+            o = o with { Microphone = Microphone(mic) };
         }
 
         if (v.TryGetValue("window", out var w))
@@ -216,6 +236,7 @@ public static class OptionParser
             Headless = Flag(v, "headless"),
             ShowHelp = Flag(v, "help"),
             ShowVersion = Flag(v, "version"),
+            Verbose = Flag(v, "verbose"),
         };
     }
 
@@ -270,6 +291,16 @@ public static class OptionParser
         return Path.GetFullPath(text);
     }
 
+    private static string RecordFile(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text) || Directory.Exists(text))
+        {
+            throw new OptionError("--record needs the name of a video file to write.");
+        }
+
+        return Path.GetFullPath(text);
+    }
+
     private static string Camera(string? text)
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -290,6 +321,21 @@ public static class OptionParser
         return File.Exists(text) || Directory.Exists(text)
             ? Path.GetFullPath(text)
             : throw new OptionError($"--camera: '{text}' is neither a webcam number, 'virtual' nor an existing file.");
+    }
+
+    private static string Microphone(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new OptionError("--microphone needs 'default', a device name, a WAV file or 'none'.");
+        }
+
+        if (text.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            return File.Exists(text) ? Path.GetFullPath(text) : throw new OptionError($"--microphone: no WAV file '{text}'.");
+        }
+
+        return text;
     }
 
     private static (int Width, int Height) WindowSize(string? text)

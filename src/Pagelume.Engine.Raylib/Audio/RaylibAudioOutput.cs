@@ -19,6 +19,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (!Raylib_cs.Raylib.IsAudioDeviceReady())
         {
+            // Opening the device is where Raylib and ALSA talk the most: into the log, not the console.
+            RaylibLog.Install();
+            AlsaMessages.IntoDebugLog();
             Raylib_cs.Raylib.InitAudioDevice();
             ownsDevice = true;
         }

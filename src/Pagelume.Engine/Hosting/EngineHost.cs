@@ -32,7 +32,13 @@ public class EngineHost
     public void RunFrame()
     {
         Stage.Current = Stage;
+        BeforeFrame();
         Stage.RunFrame(Input.Poll());
         Renderer?.Render(Stage);
+    }
+
+    /// <summary>Runs before each frame's steps; a window host tells the stage here when it was paused or resumed.</summary>
+    protected virtual void BeforeFrame()
+    {
     }
 }

@@ -109,6 +109,14 @@ public sealed class HeadlessHost : EngineHost, IDisposable
         return frames;
     }
 
+    /// <summary>Pauses (the window minimised or left) or resumes the app as a window host tells it, then runs a frame.</summary>
+    public void SetPaused(bool paused)
+    {
+        Stage.Current = Stage;
+        Stage.SetPaused(paused);
+        Step();
+    }
+
     /// <summary>Active object called <paramref name="name"/>, or an exception naming it.</summary>
     public SceneObject Find(string name) =>
         Stage.FindByName(name) ?? throw new InvalidOperationException("No active object named '" + name + "'.");
@@ -125,6 +133,18 @@ public sealed class HeadlessHost : EngineHost, IDisposable
         var finder = ScreenPointOf ?? throw new InvalidOperationException("No UI layer is set up to find screen positions.");
         var p = finder(target) ?? throw new InvalidOperationException("'" + target.Name + "' is not on screen.");
         ClickAt(p);
+    }
+
+    /// <summary>Presses <paramref name="target"/> at its centre, keeps the pointer down for <paramref name="seconds"/>, then releases it.</summary>
+    public void Hold(SceneObject target, double seconds)
+    {
+        var finder = ScreenPointOf ?? throw new InvalidOperationException("No UI layer is set up to find screen positions.");
+        var p = finder(target) ?? throw new InvalidOperationException("'" + target.Name + "' is not on screen.");
+        ScriptedInput.Enqueue(s => s with { PointerPosition = p, PointerPressed = true, PointerHeld = true, PointerReleased = false });
+        Step();
+        Advance(seconds);
+        ScriptedInput.Enqueue(s => s with { PointerPosition = p, PointerHeld = false, PointerReleased = true });
+        Step();
     }
 
     /// <summary>Clicks the window point <paramref name="p"/> and runs the two frames of the click.</summary>

@@ -9,8 +9,17 @@ namespace Pagelume.Engine.UI;
 /// </summary>
 public sealed class Button : UiBehaviour
 {
+    /// <summary>How long the pointer must stay down, without dragging, for a long press.</summary>
+    public const double LongPressSeconds = 0.6;
+
     /// <summary>Runs on every click. A copied button starts with no listeners.</summary>
     public UiEvent OnClick { get; private set; } = new();
+
+    /// <summary>
+    /// Runs when the pointer has stayed down on it for <see cref="LongPressSeconds"/>; the release
+    /// that follows is then no click. Without listeners a long hold is an ordinary click.
+    /// </summary>
+    public UiEvent OnLongPress { get; private set; } = new();
 
     /// <summary>Whether it reacts; a non-interactable button is drawn dimmed.</summary>
     public bool Interactable { get; set; } = true;
@@ -57,5 +66,9 @@ public sealed class Button : UiBehaviour
     }
 
     /// <inheritdoc />
-    protected override void OnCloned(CloneContext context) => OnClick = new UiEvent();
+    protected override void OnCloned(CloneContext context)
+    {
+        OnClick = new UiEvent();
+        OnLongPress = new UiEvent();
+    }
 }

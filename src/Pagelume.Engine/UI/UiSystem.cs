@@ -22,6 +22,8 @@ public sealed class UiSystem
     private ScrollView? dragTarget;
     private bool dragHandle;
     private bool pressActive;
+    private double pressTime;
+    private bool longPressed;
     private Button? flashed;
     private double flashUntil;
 
@@ -137,6 +139,8 @@ public sealed class UiSystem
         {
             Pressed = Hovered;
             pressActive = true;
+            pressTime = stage.Clock.Time;
+            longPressed = false;
             pressAt = p;
             lastPointer = p;
             dragTarget = ScrollViewAbove(hit?.Object);
@@ -156,12 +160,24 @@ public sealed class UiSystem
             Drag(hit, p);
         }
 
+        if (pressActive && input.PointerHeld && !longPressed && Pressed is { OnLongPress.ListenerCount: > 0 } held
+            && dragTarget is not { IsDragging: true } && stage.Clock.Time - pressTime >= Button.LongPressSeconds)
+        {
+            longPressed = true;
+            NoteClick(held);
+            held.OnLongPress.Invoke();
+        }
+
         if (input.PointerReleased && pressActive)
         {
             pressActive = false;
             if (dragTarget is { IsDragging: true } s)
             {
                 s.EndDrag();
+            }
+            else if (longPressed)
+            {
+                // The hold was its own gesture.
             }
             else if (Pressed is { } b && ButtonAbove(hit?.Object) == b)
             {

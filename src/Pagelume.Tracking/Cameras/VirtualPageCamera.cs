@@ -203,6 +203,10 @@ public sealed class VirtualPageCamera : ICameraSource
             }
             f.ConvertTo(dst, MatType.CV_8UC3);
         }
+        if (c.Glare is { } glare)
+        {
+            AddGlare(dst, glare);
+        }
         if (c.BlurSigma > 0)
         {
             Cv2.GaussianBlur(dst, dst, new Size(0, 0), c.BlurSigma);
@@ -217,6 +221,31 @@ public sealed class VirtualPageCamera : ICameraSource
             Cv2.Add(wide, noise, wide);
             wide.ConvertTo(dst, MatType.CV_8UC3);
         }
+    }
+
+    private void AddGlare(Mat dst, GlarePatch glare)
+    {
+        // A Gaussian falloff with its flat-out core about half the radius wide.
+        double cx = glare.X * Width, cy = glare.Y * Height, r = Math.Max(1, glare.Radius * Height);
+        var values = new float[Width * Height];
+        int x0 = Math.Max(0, (int)(cx - (2 * r))), x1 = Math.Min(Width, (int)(cx + (2 * r)) + 1);
+        int y0 = Math.Max(0, (int)(cy - (2 * r))), y1 = Math.Min(Height, (int)(cy + (2 * r)) + 1);
+        for (int y = y0; y < y1; y++)
+        {
+            for (int x = x0; x < x1; x++)
+            {
+                double d2 = (((x - cx) * (x - cx)) + ((y - cy) * (y - cy))) / (r * r);
+                values[(y * Width) + x] = (float)(glare.Strength * Math.Exp(-d2 * 1.4));
+            }
+        }
+        using var light = new Mat(Height, Width, MatType.CV_32FC1);
+        light.SetArray(values);
+        using var light3 = new Mat();
+        Cv2.Merge(new[] { light, light, light }, light3);
+        using var f = new Mat();
+        dst.ConvertTo(f, MatType.CV_32FC3);
+        Cv2.Add(f, light3, f);
+        f.ConvertTo(dst, MatType.CV_8UC3);
     }
 
     public bool TrySetAutofocus(bool enabled)

@@ -28,6 +28,7 @@ public static class AppState
         pagelumeConstants.SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT = 0;
         pagelumeConstants.SELECTED_BOOK_IS_DOWNLOAD = false;
         pagelumeConstants.isAppStart = isAppStart;
+        pagelumeConstants.STARTUP_NOTICES = [];
         pagelumeConstants.isCurrentlyUpdatingData = false;
         Pagelume.App.screens.common.UiText.Reset();
     }

@@ -34,6 +34,9 @@ public sealed class GuideFixture : IDisposable
 
     public HeadlessServices Services => harness.Services;
 
+    /// <summary>The harness under the fixture, for checks that take one.</summary>
+    public AppHarness Harness => harness;
+
     public HeadlessHost Host => harness.Host;
 
     public string Database => harness.Database;
@@ -113,6 +116,9 @@ public sealed class GuideFixture : IDisposable
     /// <summary>The live cells of a list, top first.</summary>
     public List<SceneObject> Cells(string list) =>
         Content(list).Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
+
+    /// <summary>Sets the window the screens lay out for, in pixels.</summary>
+    public void SetWindow(int width, int height) => harness.SetWindow(width, height);
 
     public T Get<T>(string name)
         where T : class => Host.Find(name).GetComponent<T>()!;

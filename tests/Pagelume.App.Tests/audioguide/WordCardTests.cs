@@ -26,8 +26,8 @@ public sealed class WordCardTests : IDisposable
         // native | English | ar_only  ->  card tops, card heights, next cell top
         { [["kurī", "dog", "0"], ["ngeru", "cat", "0"]], [0, -160], [160, 160], -320 },
         { [["kurī", "dog", "0"], ["whare", "house", "1"], ["ngeru", "cat", "0"], ["manu", "bird", "0"]], [0, -160, -320], [160, 160, 160], -480 },
-        // Three lines of native text (120) and three of English (90) make a card of 120 + 90 + 50.
-        { [["tahi\nrua\ntoru", "one\ntwo\nthree", "0"], ["ngeru", "cat", "0"]], [0, -260], [260, 160], -420 },
+        // Three lines of native text (3 × 64) and three of English (3 × 34) make a card of 192 + 102 + 50.
+        { [["tahi\nrua\ntoru", "one\ntwo\nthree", "0"], ["ngeru", "cat", "0"]], [0, -344], [344, 160], -504 },
     };
 
     [Theory]

@@ -72,6 +72,8 @@ public sealed class CameraHarness : IDisposable
     /// <summary>Opens the camera screen and runs its creation step.</summary>
     public void OpenCamera()
     {
+        // One frame first, so the screen is built for the window's shape, as after any other screen.
+        Host.Step();
         Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         Host.Step();
     }

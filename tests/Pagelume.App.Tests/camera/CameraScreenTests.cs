@@ -80,8 +80,8 @@ public sealed class CameraScreenTests
     }
 
     [Theory]
-    [InlineData(300, 600, 650, 1300)]
-    [InlineData(600, 300, 900, 450)]
+    [InlineData(300, 600, 310, 620)]
+    [InlineData(600, 300, 1000, 500)]
     public void The_first_visit_of_a_run_shows_the_info_picture_fitted_and_a_later_one_does_not(int width, int height, float shownWidth, float shownHeight)
     {
         using var h = new CameraHarness("-1", startPage: 0);

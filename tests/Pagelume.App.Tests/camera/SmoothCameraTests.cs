@@ -21,7 +21,7 @@ public sealed class SmoothCameraTests : IDisposable
     public void Dispose() => host.Dispose();
 
     [Fact]
-    public void After_three_updates_the_queues_hold_the_last_two_poses_and_the_camera_and_shown_buttons_take_their_mean()
+    public void After_three_updates_the_queues_hold_the_last_two_poses_the_camera_takes_their_mean_and_buttons_keep_their_pages_plane()
     {
         var camera = new SceneObject("ARCamera");
         var smooth = camera.AddComponent<SmoothCamera>();
@@ -56,7 +56,7 @@ public sealed class SmoothCameraTests : IDisposable
         host.Step();
         Assert.Equal(new Vector3(3, 1, 0), camera.Transform.Position);
         Assert.True(Math.Abs(Quaternion.Dot(camera.Transform.Rotation, mean)) > 0.99999f);
-        Assert.True(Math.Abs(Quaternion.Dot(shown.Transform.Rotation, mean)) > 0.99999f);
+        Assert.Equal(Quaternion.Identity, shown.Transform.Rotation);
         Assert.Equal(Quaternion.Identity, hidden.Transform.Rotation);
     }
 

@@ -57,7 +57,11 @@ public sealed class ContentSandbox : IDisposable
     public IReadOnlyList<string> Log => [.. lines];
 
     /// <summary>What a restart of the app resets.</summary>
-    public static void NewRun() => pagelumeConstants.isAppStart = true;
+    public static void NewRun()
+    {
+        pagelumeConstants.isAppStart = true;
+        pagelumeConstants.STARTUP_NOTICES.Clear();
+    }
 
     public DataService Open() => new(pagelumeConstants.DATABASE_AR);
 

@@ -163,14 +163,16 @@ public sealed class InstallationTests : IDisposable
     }
 
     [Fact]
-    public void Missing_package_assets_leave_a_failing_database_but_no_crash()
+    public void Missing_package_assets_give_an_empty_book_list_and_a_notice_but_no_crash()
     {
         File.Delete(box.PackagedDatabase);
         File.Delete(box.PackagedArchive);
 
         using var s = box.Open();
         Assert.Contains(box.Log, l => l.StartsWith("Package asset unreadable: pagelumeDatabase.db", StringComparison.Ordinal));
-        Assert.Contains(box.Log, l => l.StartsWith("Error: ", StringComparison.Ordinal));
-        Assert.Throws<SQLite.SQLiteException>(() => s.GetAllBooks());
+        Assert.Empty(s.GetAllBooks());
+        Assert.Equal(box.Version, s.getAppData().Single().app_version);
+        Assert.Contains(pagelumeConstants.STARTUP_NOTICES, m => m.StartsWith("The app's starter book list could not be used (it is missing)", StringComparison.Ordinal));
+        Assert.Contains(pagelumeConstants.STARTUP_NOTICES, m => m.StartsWith("The starter book's files could not be installed (it is missing)", StringComparison.Ordinal));
     }
 }

@@ -34,7 +34,7 @@ public sealed class CellStateTests
             var selected = cell.FindChild("buttonOptions")!.GetComponent<ObjectID>()!.objID == storedId;
             Assert.Equal(selected, cell.Highlighted());
             Assert.Equal(selected ? SelectedAtBuild : pagelumeConstants.UI_COLOR_DARK, cell.OptionImage().Color);
-            Assert.Equal(selected ? pagelumeConstants.UI_COLOR_DARK : Color32.White, cell.Label().Color);
+            Assert.Equal(selected ? ShelfCell.SelectedLabel : ShelfCell.IdleLabel, cell.Label().Color);
             Assert.Equal(pagelumeConstants.UI_COLOR_DARK, cell.FindChild("Image")!.GetComponent<Image>()!.Color);
             Assert.Same(cell, cell.FindChild("buttonOptions")!.GetComponent<ObjectID>()!.currentObj);
         }

@@ -1,5 +1,6 @@
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.screens.shelf;
 using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
@@ -35,8 +36,8 @@ public sealed class ContentDownloadTests : IDisposable
         }, "the book to be stored as downloaded");
         app.Settle();
 
-        Assert.Contains("Getting Bundle 0 of 2", texts);
-        Assert.Contains("Getting Bundle 2 of 2", texts);
+        Assert.Contains("Downloading Kai: part 1 of 3", texts);
+        Assert.Contains("Downloading Kai: part 3 of 3", texts);
         Assert.Contains(fills, f => f > 0 && f < 1);
         Assert.Equal("0", app.Row("2").isNeedUpdate);
         foreach (var unit in new[] { "1", "2", "3" })
@@ -102,14 +103,14 @@ public sealed class ContentDownloadTests : IDisposable
         app.TapOption("2");
         app.WaitFor(() => app.Service().IsInvoking("CheckIfDownloadCompleteOrNot"), "one file of unit 0 to be left");
         Assert.Equal(1, pagelumeConstants.SELECTED_BOOK_DOWNLOADCOUNT - pagelumeConstants.SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT);
-        Assert.Equal("Getting Bundle 0 of 1", app.LoadingText());
+        Assert.Equal("Downloading Kai: part 1 of 2", app.LoadingText());
 
         app.Host.Advance(9.5);
-        Assert.Equal("Getting Bundle 0 of 1", app.LoadingText());
+        Assert.Equal("Downloading Kai: part 1 of 2", app.LoadingText());
         Assert.True(app.Service().IsInvoking("CheckIfDownloadCompleteOrNot"));
 
         app.Host.Advance(0.6);
-        Assert.Equal("Getting Bundle 1 of 1", app.LoadingText());
+        Assert.Equal("Downloading Kai: part 2 of 2", app.LoadingText());
         Assert.Contains(app.Log, l => l.StartsWith("Download given up after 10 seconds: ", StringComparison.Ordinal) && l.EndsWith("w1_2.mp3", StringComparison.Ordinal));
 
         // The stalled request is still out, so wait for the end of the job rather than for quiet.
@@ -131,7 +132,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Row("2").isDownloadedAllData == "1", "the second download to complete the book");
 
         Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Pagelume_2", "w1_2.mp3")));
-        Assert.Equal(2, fetched.Hits);
+        Assert.Equal(1, fetched.Hits);
     }
 
     [Fact]
@@ -152,6 +153,12 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.Equal("0", app.Row("2").isDownloadedAllData);
         Assert.Equal(CatalogueMessages.FilesFailed(1), app.Message());
         Assert.Contains(app.Log, l => l.StartsWith("Download Error:", StringComparison.Ordinal) && l.EndsWith("w1_1.mp3", StringComparison.Ordinal));
+
+        // The panel offers to try again: its button fetches the book once more.
+        Assert.Equal(pagelumeMessages.BUTTON_TRY_AGAIN, ShelfCell.LabelOf(app.Shelf().messageButton!.SceneObject)!.Content);
+        app.Click("btnClosePanel");
+        Assert.False(app.MessageShown());
+        Assert.True(app.LoadingShown());
     }
 
     [Fact]
@@ -170,7 +177,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Service().IsFetchingDetails("9"), "the new book's details to be asked for");
         app.TapOption("2");
         app.WaitFor(() => !app.Service().IsFetchingDetails("9"), "the new book's details");
-        Assert.False(pagelumeConstants.isCurrentlyUpdatingData);
+        Assert.True(app.Service().IsFetchingDetails("2"));
         app.Settle();
 
         Assert.Equal("1", app.Row("2").isDownloadedAllData);

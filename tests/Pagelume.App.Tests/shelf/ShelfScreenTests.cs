@@ -35,12 +35,14 @@ public sealed class ShelfScreenTests
         await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
 
         app.OpenShelfAndSettle();
-        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        // Offline with books on the shelf: a calm mark, no message until a server action is tried.
+        Assert.False(app.MessageShown());
+        Assert.True(app.Shelf().offlineMark!.ActiveSelf);
         Assert.Equal(2, app.Cells().Count);
         Assert.False(app.LoadingShown());
 
-        app.Shelf().closeMessagePanel();
         app.TapOption("2");
+        app.WaitFor(app.MessageShown, "the probe of the tap to answer");
         Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
         Assert.True(app.MessageShown());
         Assert.Equal("2", pagelumeConstants.SELECTED_BOOK.id);
@@ -55,6 +57,48 @@ public sealed class ShelfScreenTests
     }
 
     [Fact]
+    public async Task With_the_catalogue_stopped_a_downloaded_book_opens_its_camera_from_its_own_button()
+    {
+        using var catalogue = new CatalogueBuilder();
+        catalogue.AddBook("1", "Tahi");
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory, standIns: StandIns, starterBooks: TwoBooks);
+        app.OpenShelfAndSettle();
+        Assert.False(app.Shelf().offlineMark!.ActiveSelf);
+
+        await app.Server!.DisposeAsync();
+        app.Open(pagelumeConstants.SCENE_ABOUT);
+        app.Settle();
+        Assert.True(app.Shelf().offlineMark!.ActiveSelf);
+        Assert.False(app.MessageShown());
+
+        app.TapOption("1");
+        app.Settle("the book selected");
+        Assert.False(app.MessageShown());
+        Assert.Equal("Enter Camera", app.Cell("1").Label().Content);
+        Assert.True(app.Cell("1").Highlighted());
+
+        app.TapOption("1");
+        app.WaitFor(() => app.ScreenName == pagelumeConstants.SCENE_CAMERA, "the camera");
+        Assert.Equal("1", app.Services.Settings.GetString(pagelumeConstants.SELECTED_BOOKID_KEY));
+        Assert.Equal("-1", app.Services.Settings.GetString(pagelumeConstants.SELECTED_UNITID_KEY));
+    }
+
+    [Fact]
+    public async Task A_language_bar_that_no_browser_can_open_says_where_the_site_is()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
+        app.OpenShelfAndSettle();
+        pagelumeConstants.LANGUAGE_SITE_URL = "mailto:site@example.org";
+
+        app.Click("languageLogoBar");
+
+        Assert.True(app.MessageShown());
+        Assert.Contains("mailto:site@example.org", app.Message(), StringComparison.Ordinal);
+        Assert.Empty(app.Services.Browser.Opened);
+    }
+
+    [Fact]
     public async Task The_network_probe_waits_no_longer_than_its_time_out()
     {
         using var catalogue = new CatalogueBuilder();
@@ -66,7 +110,7 @@ public sealed class ShelfScreenTests
 
         app.OpenShelfAndSettle();
 
-        Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
+        Assert.True(app.Shelf().offlineMark!.ActiveSelf);
         Assert.Equal(2, app.Cells().Count);
     }
 

@@ -42,13 +42,22 @@ public sealed class DebPackageTests
         var installed = false;
         try
         {
-            Command.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(5)).ShouldSucceed("dpkg -i");
+            var install = Command.Run("dpkg", ["-i", deb], TimeSpan.FromMinutes(5));
             installed = true;
-            var version = Command.Run("pagelume", ["--version"], TimeSpan.FromMinutes(1), workingDirectory: temp.Path).ShouldSucceed("pagelume --version");
+            if (install.ExitCode != 0)
+            {
+                // dpkg only checks the declared dependencies; a machine that lacks one gets it as a user's apt would.
+                Assert.Contains("dependency problems", install.Output, StringComparison.Ordinal);
+                Command.Run("apt-get", ["install", "-f", "-y", "-qq"], TimeSpan.FromMinutes(10)).ShouldSucceed("apt-get install -f after dpkg -i:\n" + install.Output);
+            }
+
+            Assert.Contains("install ok installed", Command.Run("dpkg-query", ["-W", "-f=${Status}", "pagelume"], TimeSpan.FromMinutes(1)).Output, StringComparison.Ordinal);
+            // Through a shell, so the command is found on the PATH as a user would type it.
+            var version = Command.Run("sh", ["-c", "pagelume --version"], TimeSpan.FromMinutes(1), workingDirectory: temp.Path).ShouldSucceed("pagelume --version");
             Assert.StartsWith("pagelume ", version.Output, StringComparison.Ordinal);
 
             Directory.CreateDirectory(data);
-            Command.Run("pagelume", ["--headless", "--quit-after", "3", "--data-dir", data], TimeSpan.FromMinutes(2), workingDirectory: temp.Path)
+            Command.Run("sh", ["-c", "pagelume --headless --quit-after 3 --data-dir \"$0\"", data], TimeSpan.FromMinutes(2), workingDirectory: temp.Path)
                 .ShouldSucceed("a headless start of the installed program");
             var log = File.ReadAllText(Path.Combine(data, "logs", "pagelume.log"));
             Assert.Contains("starting; data in " + data, log, StringComparison.Ordinal);

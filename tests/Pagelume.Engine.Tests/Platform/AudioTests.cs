@@ -56,6 +56,48 @@ public sealed class AudioTests : IDisposable
         Assert.Null(played.StoppedAt);
     }
 
+    [Theory]
+    [InlineData("runs to its end")]
+    [InlineData("is stopped")]
+    [InlineData("is replaced")]
+    public void A_played_clip_says_once_that_it_finished_and_the_log_names_it(string how)
+    {
+        var lines = new List<string>();
+        using var sink = Pagelume.Engine.Platform.DebugLog.AddSink(l => { lock (lines) { lines.Add(l); } });
+        var url = FileUrl("hello.mp3", Hello);
+        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
+        var finished = new List<AudioClip>();
+        player.Finished += finished.Add;
+        player.StartTask(PlayRoutine(player, url));
+        f.Host.StepUntilReal(() => f.Services.Audio.Plays.Count > 0, TimeSpan.FromSeconds(30));
+        var clip = player.Clip!;
+        Assert.Same(clip, player.Sounding);
+        lock (lines)
+        {
+            Assert.Contains("Playing " + url, lines);
+        }
+
+        f.Host.Step(2);
+        Assert.Empty(finished);
+
+        switch (how)
+        {
+            case "runs to its end":
+                f.Host.Advance(clip.LengthSeconds + 0.1);
+                break;
+            case "is stopped":
+                player.Stop();
+                break;
+            default:
+                player.Play();
+                break;
+        }
+
+        f.Host.Step(2);
+        Assert.Same(clip, Assert.Single(finished));
+        Assert.Equal(how == "is replaced", player.Sounding is not null);
+    }
+
     [Fact]
     public void A_missing_file_plays_nothing()
     {

@@ -79,4 +79,40 @@ public sealed class SettingsTests : IDisposable
         s.SetInt("Number_Of_Pagelume", 1);
         Assert.Equal(1, new JsonFileSettings(FilePath).GetInt("Number_Of_Pagelume"));
     }
+
+    [Fact]
+    public void A_key_given_twice_is_read_with_the_last_one_winning_and_a_log_line()
+    {
+        File.WriteAllText(FilePath, "{\"AR-SelectedBookIdKey\": \"1\", \"Number_Of_Pagelume\": 2, \"AR-SelectedBookIdKey\": \"3\"}");
+        var lines = new List<string>();
+        JsonFileSettings s;
+        using (DebugLog.AddSink(l => { lock (lines) { lines.Add(l); } }))
+        {
+            s = new JsonFileSettings(FilePath);
+        }
+
+        Assert.Equal("3", s.GetString("AR-SelectedBookIdKey"));
+        Assert.Equal(2, s.GetInt("Number_Of_Pagelume"));
+        lock (lines)
+        {
+            Assert.Contains(lines, l => l.Contains("'AR-SelectedBookIdKey' more than once", StringComparison.Ordinal));
+        }
+
+        // The next change writes the file back with the key once.
+        s.SetInt("Number_Of_Pagelume", 4);
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(File.ReadAllText(FilePath), "AR-SelectedBookIdKey"));
+    }
+
+    [Fact]
+    public void A_change_that_cannot_be_written_is_kept_for_the_run()
+    {
+        // A folder where the file should be: every write fails as on a read-only or full disk.
+        var blocked = Path.Combine(dir, "blocked");
+        Directory.CreateDirectory(Path.Combine(blocked, "settings.json"));
+        var s = new JsonFileSettings(Path.Combine(blocked, "settings.json"));
+
+        s.SetString("AR-SelectedBookIdKey", "5");
+
+        Assert.Equal("5", s.GetString("AR-SelectedBookIdKey"));
+    }
 }

@@ -21,11 +21,11 @@ public sealed class WindowApp : IDisposable
     /// <summary>Real time one step of the road may take (downloads, the tracker).</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
 
-    private WindowApp(AppSetup setup)
+    private WindowApp(AppSetup setup, int width, int height, bool resizable)
     {
         Setup = setup;
         setup.Services.Install();
-        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = Width, Height = Height, Title = "Pagelume road", Resizable = false });
+        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable });
         Host.Input = Input;
         Directory.CreateDirectory(Folder);
     }
@@ -41,7 +41,16 @@ public sealed class WindowApp : IDisposable
     /// <summary>Where the screenshots go.</summary>
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots", "road");
 
-    public static WindowApp Start() => new(AppSetup.StartAsync().GetAwaiter().GetResult());
+    public static WindowApp Start(int width = Width, int height = Height, bool resizable = false) =>
+        new(AppSetup.StartAsync().GetAwaiter().GetResult(), width, height, resizable);
+
+    /// <summary>Resizes the window and runs frames until the screens see the new size.</summary>
+    public void Resize(int width, int height)
+    {
+        Host.Resize(width, height);
+        WaitFor(() => Host.Size == (width, height), "the window at " + width + "x" + height);
+        Frames(3);
+    }
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <see cref="Timeout"/> of real time.</summary>
     public void WaitFor(Func<bool> condition, string what)

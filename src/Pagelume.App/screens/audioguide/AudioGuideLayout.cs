@@ -15,11 +15,10 @@ public static class AudioGuideLayout
         var canvas = GuideChrome.Screen().SceneObject;
         var header = GuideChrome.Header(canvas);
         // Opened from the camera's unit chooser, the list picks the page the camera opens on.
-        var heading = pagelumeConstants.isFromCameraScene ? "Choose a page for the camera" : "Audio Guide";
+        var heading = UiText.Get(pagelumeConstants.isFromCameraScene ? "guide.chooseForCamera" : "nav.audioGuide");
         var title = Ui.Text(header.SceneObject, "Title", heading, 34, GuideLook.HeaderSubtext);
-        title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -44), new Vector2(-80, 44));
         var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, GuideLook.HeaderText);
-        bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -100), new Vector2(-80, 120));
+        bookName.Wrap = false;
 
         var list = GuideChrome.List(canvas, "UnitList");
         var tabs = GuideChrome.NavBar(canvas, audioCurrent: true);
@@ -48,34 +47,53 @@ public static class AudioGuideLayout
 
         // The audio tab leads back to the word cards of the current unit.
         tabs[1].Button.OnClick.AddListener(manager.HandleAudioClick);
-        Ui.OnEscape(canvas, manager.HandleAboutClick);
+        var back = GuideControls.Back(header.SceneObject, manager.HandleBackClick);
+        Ui.OnEscape(canvas, manager.HandleBackClick);
+
+        var arrangement = canvas.AddComponent<GuideArrangement>();
+        arrangement.Canvas = canvas.GetComponent<Canvas>()!;
+        arrangement.Arrange = landscape =>
+        {
+            var top = GuideControls.HeaderHeight(landscape);
+            header.RectTransform!.TopStretch(top);
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            var textLeft = landscape ? back.GetComponent<RectTransform>()!.SizeDelta.X + 50 : 40f;
+            title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -18 : -108), new Vector2(-(textLeft + 40), 44));
+            bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -62 : -150), new Vector2(-(textLeft + 40), 72));
+            list.GetComponent<RectTransform>()!.Stretch(top: top + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);
+            manager.Columns = landscape ? 2 : 1;
+        };
+        arrangement.Apply();
         yield return 1f;
     }
 
     // One unit: number, native name over English name, a chevron, and the tap area over all of it.
     private static SceneObject UnitCell(SceneObject templates)
     {
-        var root = Ui.Image(templates, "UnitCell", GuideLook.Card);
-        root.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(audioGuideManager.CellWidth, audioGuideManager.CellHeight));
+        var root = Ui.Node("UnitCell", templates);
+        root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(audioGuideManager.CellWidth, audioGuideManager.CellHeight));
         var cell = root.SceneObject;
+        var face = GuideChrome.CardFace(cell);
 
         var tap = Ui.Button(cell, "btnCellTap", color: Color32.Clear);
         tap.RectTransform().Stretch();
+        tap.TargetGraphic = face;
         tap.SceneObject.AddComponent<ObjectID>();
 
         var number = Ui.Text(cell, "txtUnitNumber", "", 64, GuideLook.TabIdle, TextAlignment.MiddleCenter);
         number.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(110, 110));
         var native = Ui.Text(cell, "txtNativeText", "", 44, GuideLook.TabIdle, TextAlignment.MiddleLeft);
         native.Wrap = false;
-        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(150, -26), new Vector2(560, 56));
+        native.RaycastTarget = false;
+        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(150, -26), new Vector2(-223, 56));
         var english = Ui.Text(cell, "txtEnglishText", "", 32, GuideLook.CardSubtext, TextAlignment.MiddleLeft);
         english.Wrap = false;
-        english.RectTransform!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(150, 30), new Vector2(560, 44));
+        english.RaycastTarget = false;
+        english.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(150, 30), new Vector2(-223, 44));
         var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, GuideLook.Accent, TextAlignment.MiddleCenter);
         chevron.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 4), new Vector2(60, 100));
         var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
-        line.RaycastTarget = false;
-        line.RectTransform!.BottomStretch(3);
+        GuideChrome.Separator(line, 150);
         return cell;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.common;
+using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.UI;
@@ -10,40 +11,43 @@ namespace Pagelume.App.screens.audioguide;
 /// <summary>Builds the AudioWordsScene screen: the word cards of the current unit.</summary>
 public static class AudioWordsLayout
 {
-    /// <summary>Font size of a card's native word: one line of it is this high.</summary>
-    public const float NativeFontSize = 40;
+    /// <summary>Font size of a card's native word, the hero of the card: one line of it is this high.</summary>
+    public const float NativeFontSize = 64;
 
     /// <summary>Font size of a card's English line.</summary>
-    public const float EnglishFontSize = 30;
+    public const float EnglishFontSize = 34;
 
-    private const float TextGap = 14;
-    private const float RevealPadding = 12;
+    private const float TextGap = 4;
+    private const float HintFontSize = 26;
+    private const float RevealLeft = 400;
+    private const float RevealWidth = 268;
 
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        var canvas = GuideChrome.Screen().SceneObject;
-        var header = GuideChrome.Header(canvas);
+        var canvas = GuideChrome.Screen();
+        var root = canvas.SceneObject;
+        var header = GuideChrome.Header(root);
 
-        var previous = Ui.Button(header.SceneObject, "btnPrevious", "\u2039", new Color32(255, 255, 255, 50), 80, GuideLook.HeaderText);
-        previous.RectTransform().Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(64, 150));
+        var previous = GuideControls.Pill(header.SceneObject, "btnPrevious", GuideControls.PreviousLabel, 300);
         var badge = Ui.Image(header.SceneObject, "UnitBadge", GuideLook.Card);
         badge.RaycastTarget = false;
-        badge.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(96, 0), new Vector2(130, 130));
-        var number = Ui.Text(badge.SceneObject, "unitNumberText", "", 80, GuideLook.TabIdle, TextAlignment.MiddleCenter);
+        Look.Rounded(badge, GuideLook.CardRadius, Look.ButtonShadow);
+        var number = Ui.Text(badge.SceneObject, "unitNumberText", "", 72, GuideLook.TabIdle, TextAlignment.MiddleCenter);
         number.RectTransform!.Stretch();
         var native = Ui.Text(header.SceneObject, "nativeLanguageText", "", 48, GuideLook.HeaderText, TextAlignment.MiddleLeft);
         native.Wrap = false;
-        native.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(252, 4), new Vector2(-272, 64));
         var english = Ui.Text(header.SceneObject, "englishLanguageText", "", 34, GuideLook.HeaderSubtext, TextAlignment.MiddleLeft);
         english.Wrap = false;
-        english.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(252, -8), new Vector2(-272, 48));
 
-        var list = GuideChrome.List(canvas, "WordList");
-        var tabs = GuideChrome.NavBar(canvas, audioCurrent: true);
-        var templates = GuideChrome.Templates(canvas);
+        // The word list first: with no pointer over either list, the keys scroll the cards.
+        var list = GuideChrome.List(root, "WordList");
+        var side = GuideChrome.List(root, "SideUnitList");
+        var tabs = GuideChrome.NavBar(root, audioCurrent: true);
+        var templates = GuideChrome.Templates(root);
         var card = WordCard(templates);
         var next = NextCell(templates);
+        var sideCell = SideUnitList.Cell(templates);
         yield return 0.5f;
 
         var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
@@ -61,8 +65,41 @@ public static class AudioWordsLayout
         manager.scrollHandle = list.Handle!;
         manager.topHeader = header;
 
+        var units = new SceneObject("SideUnits").AddComponent<SideUnitList>();
+        units.Words = manager;
+        units.Content = side.Content!.SceneObject;
+        units.Template = sideCell;
+
         previous.OnClick.AddListener(manager.previousWordFunction);
-        Ui.OnEscape(canvas, manager.HandleAudioGuideClick);
+        var back = GuideControls.Back(header.SceneObject, manager.HandleAudioGuideClick);
+        Ui.OnEscape(root, manager.HandleAudioGuideClick);
+
+        // Last on the canvas, so the practice panel lies over everything and its Esc comes first.
+        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(root) : null;
+
+        var arrangement = root.AddComponent<GuideArrangement>();
+        arrangement.Canvas = canvas;
+        arrangement.Arrange = landscape =>
+        {
+            var top = GuideControls.HeaderHeight(landscape);
+            header.RectTransform!.TopStretch(top);
+            var row = landscape ? 0f : 48f;
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            GuideControls.PlaceInHeader(previous, right: true, landscape);
+            var left = landscape ? back.GetComponent<RectTransform>()!.SizeDelta.X + 40 : 24f;
+            badge.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, landscape ? 0 : -row), new Vector2(110, 110));
+            var textLeft = left + 130;
+            var textRight = landscape ? previous.GetComponent<RectTransform>()!.SizeDelta.X + 40 : 20f;
+            native.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(textLeft, 2 - row), new Vector2(-(textLeft + textRight), 60));
+            english.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(textLeft, -6 - row), new Vector2(-(textLeft + textRight), 46));
+
+            var listTop = top + GuideLook.ListTopGap;
+            var sideWidth = landscape ? GuideLook.SideListWidth : 0;
+            list.GetComponent<RectTransform>()!.Stretch(left: landscape ? sideWidth + 24 : 0, top: listTop, bottom: GuideLook.NavBarHeight);
+            side.SceneObject.SetActive(landscape);
+            GuideControls.Column(side.GetComponent<RectTransform>()!, 12, sideWidth, listTop, GuideLook.NavBarHeight + 12);
+        };
+        arrangement.Apply();
         yield return 1f;
     }
 
@@ -74,46 +111,81 @@ public static class AudioWordsLayout
     public static void ArrangeCard(SceneObject cell, float nativeHeight, float englishHeight)
     {
         var height = cell.GetComponent<RectTransform>()!.Height;
-        var gap = Math.Clamp(height - nativeHeight - englishHeight, 0, TextGap);
-        var top = Math.Max(0, (height - nativeHeight - gap - englishHeight) / 2);
+        var reveal = cell.FindChild("btnShowEnglish")!.GetComponent<RectTransform>()!;
+        var revealHeight = Math.Max(GuideLook.MinTarget, englishHeight + HintFontSize + 14);
+        reveal.Height = revealHeight;
+        // The pair is centred on the card's face, which leaves a gap above and below it.
+        var room = height - GuideChrome.FaceTop - GuideChrome.FaceBottom;
+        var gap = Math.Clamp(room - nativeHeight - revealHeight, 0, TextGap);
+        var top = GuideChrome.FaceTop + Math.Max(0, (room - nativeHeight - gap - revealHeight) / 2);
         var native = cell.FindChild("txtNativeText")!.GetComponent<RectTransform>()!;
         native.AnchoredPosition = native.AnchoredPosition with { Y = -top };
+        reveal.AnchoredPosition = reveal.AnchoredPosition with { Y = -(top + nativeHeight + gap) };
+        // The English line sits at the top of the reveal control, the hint under it.
         var english = cell.FindChild("txtEnglishText")!.GetComponent<RectTransform>()!;
-        english.AnchoredPosition = english.AnchoredPosition with { Y = -(top + nativeHeight + gap) };
-        var reveal = cell.FindChild("btnShowEnglish")!.GetComponent<RectTransform>()!;
-        reveal.AnchoredPosition = reveal.AnchoredPosition with { Y = english.AnchoredPosition.Y + (RevealPadding / 2) };
-        reveal.Height = Math.Max(englishHeight, english.Height) + RevealPadding;
+        english.AnchoredPosition = english.AnchoredPosition with { Y = reveal.AnchoredPosition.Y - 8 };
     }
 
-    // One word: the tap area, the picture, the reveal control under the English line, the texts and a sound mark.
+    // One word: the tap area, the picture, the reveal control, the texts and the note that shows it plays.
     private static SceneObject WordCard(SceneObject templates)
     {
-        var root = Ui.Image(templates, "WordCell", GuideLook.Card);
-        root.RectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
+        var root = Ui.Node("WordCell", templates);
+        root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
         var cell = root.SceneObject;
+        var face = GuideChrome.CardFace(cell);
+        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle), 170);
 
         var tap = Ui.Button(cell, "wordTap", color: Color32.Clear);
         tap.RectTransform().Stretch();
+        tap.TargetGraphic = face;
         tap.SceneObject.AddComponent<ObjectID>();
 
+        // The picture sits on a white tile, as on a printed page.
+        var tile = Ui.Image(cell, "PictureTile", Look.Card);
+        tile.RaycastTarget = false;
+        tile.CornerRadius = 18;
+        tile.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, -2), new Vector2(148, 140));
         var picture = Ui.Image(cell, "imageWord", Color32.White, TabIcons.Placeholder);
         picture.RaycastTarget = false;
-        picture.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, 0), new Vector2(130, 130));
+        picture.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(86, 0), new Vector2(136, 136));
 
-        var show = Ui.Button(cell, "btnShowEnglish", color: new Color32(201, 147, 154, 70));
-        show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(168, -86), new Vector2(470, 52));
+        // Under the native word, to the right: a press area of its own that holds the English line.
+        // The card's middle stays the card's own, so a tap there plays the word.
+        var show = Ui.Button(cell, "btnShowEnglish", color: GuideLook.RevealFace);
+        show.GetComponent<Image>()!.CornerRadius = 16;
+        show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft, -84), new Vector2(RevealWidth, GuideLook.MinTarget));
         show.SceneObject.AddComponent<ObjectID>();
+        var hint = Ui.Text(show.SceneObject, "RevealHint", GuideControls.RevealHint, HintFontSize, GuideLook.HintInk, TextAlignment.LowerCenter);
+        hint.RaycastTarget = false;
+        hint.RectTransform!.Stretch(8, 0, 8, 6);
+        var bar = Ui.Image(show.SceneObject, "RevealBar", GuideLook.Accent);
+        bar.RaycastTarget = false;
+        bar.CornerRadius = 3;
+        bar.RectTransform!.BottomStretch(6, 4);
+        bar.SceneObject.SetActive(false);
 
         var native = Ui.Text(cell, "txtNativeText", "", NativeFontSize, GuideLook.TabIdle, TextAlignment.UpperLeft);
-        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -36), new Vector2(450, 40));
-        var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.UpperLeft);
-        english.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(180, -92), new Vector2(450, 30));
+        native.RaycastTarget = false;
+        native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -10), new Vector2(456, NativeFontSize));
+        var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.UpperCenter);
+        english.RaycastTarget = false;
+        english.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft + 8, -92), new Vector2(RevealWidth - 16, EnglishFontSize));
 
-        var mark = Ui.Text(cell, "SoundMark", "\u266A", 60, GuideLook.Accent, TextAlignment.MiddleCenter);
-        mark.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(80, 90));
-        var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
-        line.RaycastTarget = false;
-        line.RectTransform!.BottomStretch(3);
+        // Speaking practice, under the native word left of the reveal; only with a microphone.
+        var say = Ui.Button(cell, "btnSayIt", UiText.Get("practice.open"), GuideLook.RevealFace, HintFontSize, GuideLook.HintInk);
+        say.GetComponent<Image>()!.CornerRadius = 16;
+        say.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -84), new Vector2(RevealLeft - 182 - 12, GuideLook.MinTarget));
+        say.SceneObject.SetActive(false);
+
+        var badge = Ui.Image(cell, "SoundMarkBack", GuideLook.Accent);
+        badge.RaycastTarget = false;
+        badge.CornerRadius = 44;
+        badge.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
+        badge.SceneObject.SetActive(false);
+        var mark = Ui.Text(cell, "SoundMark", WordCardFeedback.NoteIdle, 60, GuideLook.NoteIdleInk, TextAlignment.MiddleCenter);
+        mark.RaycastTarget = false;
+        mark.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
+        cell.AddComponent<WordCardFeedback>();
         return cell;
     }
 
@@ -122,7 +194,8 @@ public static class AudioWordsLayout
     {
         var root = Ui.Node("NextCell", templates);
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
-        var button = Ui.Button(root.SceneObject, "btnNext", "Next Unit  \u203A", GuideLook.Accent, 40, Color32.White);
+        var button = Ui.Button(root.SceneObject, "btnNext", GuideControls.NextLabel, GuideLook.Accent, 40, GuideLook.ButtonInk);
+        Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         button.RectTransform().Stretch(120, 30, 120, 30);
         return root.SceneObject;
     }

@@ -43,9 +43,9 @@ public static class GuideChrome
         bar.RectTransform!.BottomStretch(GuideLook.NavBarHeight);
         return
         [
-            Tab(bar.SceneObject, 0, "buttonAbout", "Books", TabIcons.Shelf(false)),
-            Tab(bar.SceneObject, 1, "buttonAudioGuide", "Audio Guide", TabIcons.Audio(audioCurrent)),
-            Tab(bar.SceneObject, 2, "buttonCamera", "Camera", TabIcons.Camera(false)),
+            Tab(bar.SceneObject, 0, "buttonAbout", UiText.Get("nav.books"), TabIcons.Shelf(false)),
+            Tab(bar.SceneObject, 1, "buttonAudioGuide", UiText.Get("nav.audioGuide"), TabIcons.Audio(audioCurrent)),
+            Tab(bar.SceneObject, 2, "buttonCamera", UiText.Get("nav.camera"), TabIcons.Camera(false)),
         ];
     }
 
@@ -62,15 +62,49 @@ public static class GuideChrome
     {
         var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
         var box = Ui.Image(panel.SceneObject, "MessageBox", pagelumeConstants.UI_COLOR);
+        Look.Rounded(box, Look.CardRadius, Look.CardShadow);
         box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
-        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Color32.White, TextAlignment.MiddleCenter);
+        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, GuideLook.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);
-        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 40), 40, Color32.White);
-        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70));
+        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, GuideLook.Ink);
+        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(GuideLook.MinTarget, GuideLook.MinTarget));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
         panel.SceneObject.SetActive(false);
         return (panel.SceneObject, text);
+    }
+
+    /// <summary>Gap between a card's top and its face.</summary>
+    public const float FaceTop = 4;
+
+    /// <summary>Gap between a card's face and its bottom: the room between two cards.</summary>
+    public const float FaceBottom = 8;
+
+    /// <summary>
+    /// A card's face as its first children: "Glow", a ring just outside the card that lights up on a
+    /// tap (inactive at rest), and "Face", the card itself, inset so a row of cards keeps its gaps.
+    /// </summary>
+    public static Image CardFace(SceneObject cell)
+    {
+        var glow = Ui.Image(cell, "Glow", Color32.Clear);
+        glow.RaycastTarget = false;
+        glow.CornerRadius = GuideLook.CardRadius + 6;
+        glow.RectTransform!.Stretch(-6, -2, -6, 2);
+        // Off at rest: a long list draws no ring it cannot see.
+        glow.SceneObject.SetActive(false);
+        var face = Ui.Image(cell, "Face", GuideLook.Card);
+        face.RaycastTarget = false;
+        // No shadow: a deep card stands out from the paper by itself, and a list of them stays cheap to draw.
+        face.CornerRadius = GuideLook.CardRadius;
+        face.RectTransform!.Stretch(0, FaceTop, 0, FaceBottom);
+        return face;
+    }
+
+    /// <summary>A card's separator: a thin rule along the inside of its face's bottom edge, from <paramref name="left"/> (under the texts).</summary>
+    public static void Separator(Image line, float left)
+    {
+        line.RaycastTarget = false;
+        line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(left, 16), new Vector2(-(left + GuideLook.CardRadius), 4));
     }
 
     /// <summary>The rectangle of a component's object.</summary>

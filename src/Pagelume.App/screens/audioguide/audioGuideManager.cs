@@ -46,6 +46,10 @@ public sealed class audioGuideManager : Behaviour
         topHeader.Color = pagelumeConstants.UI_COLOR_LIGHT;
 
         showUnitListing();
+        if (columns > 1)
+        {
+            PlaceCells();
+        }
 
         if (pagelumeConstants.isFromCameraScene)
         {
@@ -148,6 +152,42 @@ public sealed class audioGuideManager : Behaviour
         }
     }
 
+    /// <summary>Width of a unit cell when the cells stand in two columns (a wide window).</summary>
+    public const float GridCellWidth = 700;
+
+    /// <summary>Room between two columns of cells.</summary>
+    public const float GridGap = 24;
+
+    private int columns = 1;
+
+    /// <summary>
+    /// Columns the cells stand in: 1 as listed (the cell's place and size as above), 2 in a wide
+    /// window (the k-th cell in row k / 2, column k % 2). Setting it places the cells again.
+    /// </summary>
+    public int Columns
+    {
+        get => columns;
+        set
+        {
+            columns = Math.Max(1, value);
+            PlaceCells();
+        }
+    }
+
+    /// <summary>Back: to the camera when the list was opened to choose its unit, else to the shelf.</summary>
+    public void HandleBackClick()
+    {
+        if (pagelumeConstants.isFromCameraScene)
+        {
+            pagelumeConstants.isFromCameraScene = false;
+            Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
+        }
+        else
+        {
+            HandleAboutClick();
+        }
+    }
+
     /// <summary>The shelf tab.</summary>
     public void HandleAboutClick()
     {
@@ -165,6 +205,30 @@ public sealed class audioGuideManager : Behaviour
         if (pagelumeConstants.SELECTED_UNITS.id is not null)
         {
             Stage.LoadScreen(pagelumeConstants.SCENE_AUDIOWORD);
+        }
+    }
+
+    private void PlaceCells()
+    {
+        if (unitListContent is null)
+        {
+            return;
+        }
+
+        var cells = unitListContent.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
+        var width = columns == 1 ? CellWidth : GridCellWidth;
+        for (var k = 0; k < cells.Count; k++)
+        {
+            var rect = cells[k].GetComponent<RectTransform>()!;
+            var column = k % columns;
+            var x = columns == 1 ? 0 : (column - ((columns - 1) / 2f)) * (width + GridGap);
+            rect.AnchoredPosition = new Vector2(x, -CellHeight * (k / columns));
+            rect.Size = new Vector2(width, CellHeight);
+        }
+
+        if (cells.Count > 0)
+        {
+            unitListContent.GetComponent<RectTransform>()!.Size = new Vector2(0, CellHeight * (((cells.Count - 1) / columns) + 1));
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
@@ -45,6 +46,9 @@ public sealed class wordsManager : Behaviour
     public Image scrollHandle = null!;
     public Image topHeader = null!;
 
+    /// <summary>The speaking practice panel; null without a microphone, and the cards offer none.</summary>
+    public VoicePractice? voicePractice;
+
     private readonly WordPictures pictures = new();
 
     /// <inheritdoc />
@@ -69,6 +73,7 @@ public sealed class wordsManager : Behaviour
         buttonWordsAbout.OnClick.AddListener(HandleAboutClick);
         buttonWordsCamera.OnClick.AddListener(HandleCameraClick);
         buttonWordsAudioGuide.OnClick.AddListener(HandleAudioGuideClick);
+        objAudioPlay.Finished += clip => MarkPlaying(clip.Source, false);
 
         getAllWordsAndReloadWordsUI();
     }
@@ -167,13 +172,18 @@ public sealed class wordsManager : Behaviour
         objAudioPlay.Clip = request.AudioClip;
         objAudioPlay.Volume = 1.0f;
         objAudioPlay.Play();
+        MarkPlaying(soundPath, true);
     }
+
+    /// <summary>Shows the cards of the unit with id <paramref name="unitId"/>, if the book has it (the unit list beside the cards).</summary>
+    public void ShowUnit(int unitId) => StepTo(unitId, "Exception on unit choice : ");
 
     /// <summary>Shows the English word on the card <paramref name="obj"/> for four seconds.</summary>
     public void showEnglish(string wordId_, string bookId_, words objWords_, SceneObject obj)
     {
         var english = obj.FindChild("txtEnglishText")!.GetComponent<Text>()!;
         english.Content = objWords_.en_word ?? "";
+        obj.GetComponent<WordCardFeedback>()?.Revealed(RevealSeconds);
         pagelumeConstants.SELECTED_WORD = objWords_;
         StartTask(showNativeAfterFourSeconds(english, RevealSeconds), nameof(showNativeAfterFourSeconds));
     }
@@ -289,7 +299,20 @@ public sealed class wordsManager : Behaviour
         english.Content = word.en_word ?? "";
         ShowPicture(word, image);
 
-        tap.GetComponent<Button>()!.OnClick.AddListener(() => playWordSound(tapId.objID, tapId.soundFile, tapId.objBookId));
+        var feedback = cell.GetComponent<WordCardFeedback>();
+        tap.GetComponent<Button>()!.OnClick.AddListener(() =>
+        {
+            feedback?.Tapped();
+            playWordSound(tapId.objID, tapId.soundFile, tapId.objBookId);
+        });
+        var say = cell.FindChild("btnSayIt");
+        if (say is not null && voicePractice is not null)
+        {
+            say.SetActive(true);
+            say.GetComponent<Button>()!.OnClick.AddListener(() =>
+                voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", WordFiles.SoundPath(word.sound, word.booksId)));
+        }
+
         var showButton = show.GetComponent<Button>()!;
         showButton.OnClick.AddListener(() => showEnglish(showId.objID, showId.objBookId, showId.objWordGlobal, showId.currentObj!));
 
@@ -323,6 +346,37 @@ public sealed class wordsManager : Behaviour
         }
 
         return taken;
+    }
+
+    // The cards whose sound is at soundPath show whether it plays (a sound task does not know its card).
+    private void MarkPlaying(string soundPath, bool playing)
+    {
+        foreach (var cell in scrollWordsContent.Children)
+        {
+            if (cell.IsDestroyPending || cell.GetComponent<WordCardFeedback>() is not { } feedback
+                || cell.FindChild("wordTap")?.GetComponent<ObjectID>() is not { } id)
+            {
+                continue;
+            }
+
+            if (playing ? SoundPathOf(id) == soundPath : feedback.Playing)
+            {
+                feedback.Playing = playing && objAudioPlay.IsPlaying;
+            }
+        }
+    }
+
+    private static string SoundPathOf(ObjectID card)
+    {
+        try
+        {
+            return WordFiles.SoundPath(card.soundFile, card.objBookId);
+        }
+        catch (UriFormatException)
+        {
+            // A sound that is no address plays nothing, so it never plays here either.
+            return "";
+        }
     }
 
     private void ShowPicture(words word, Image image)

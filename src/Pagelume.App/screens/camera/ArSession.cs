@@ -32,6 +32,11 @@ public sealed class ArSession : Behaviour
     private long shownFrame;
     private Vector2 lastPointer = new(float.NaN, float.NaN);
     private ViewPose restPose = new();
+    private FailoverCameraSource? watched;
+    private IReadOnlyList<units> bookUnits = [];
+
+    /// <summary>What the newest camera picture tells about light and movement.</summary>
+    public CameraQuality Quality { get; } = new();
 
     /// <summary>The tracker of this visit.</summary>
     public TrackerEngine? Engine { get; private set; }
@@ -49,7 +54,8 @@ public sealed class ArSession : Behaviour
         }
 
         var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
-        source = CameraSources.Open(book, bookUnits, width, height, out var virtualCamera);
+        this.bookUnits = bookUnits;
+        source = CameraSources.Open(book, bookUnits, width, height, out var virtualCamera, out watched);
         VirtualCamera = virtualCamera;
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
@@ -81,6 +87,7 @@ public sealed class ArSession : Behaviour
 
     protected override void OnUpdate()
     {
+        TakeOverFromLostCamera();
         ShowNewestFrame();
         if (VirtualCamera is { } v)
         {
@@ -92,14 +99,39 @@ public sealed class ArSession : Behaviour
     {
         Engine?.Dispose();
         Engine = null;
+        source?.Dispose();
         VirtualCamera?.Dispose();
-        if (VirtualCamera is null)
-        {
-            source?.Dispose();
-        }
-
         VirtualCamera = null;
         source = null;
+        watched = null;
+    }
+
+    /// <summary>Whether the webcam or file in use stopped sending pictures and the virtual page camera took over.</summary>
+    public bool CameraLost { get; private set; }
+
+    // A webcam unplugged or taken by another program mid-session: the virtual page camera takes its place
+    // in the same tracker, so the datasets and the screen stay as they are.
+    private void TakeOverFromLostCamera()
+    {
+        if (watched is not { Failed: true, Replacement: null } lost)
+        {
+            return;
+        }
+
+        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
+        var v = CameraSources.OpenVirtual(pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
+        lost.SwitchTo(v.Camera);
+        VirtualCamera = v;
+        restPose = v.HeldPose;
+        v.Show(CameraSettings.StartPage - 1);
+        CameraLost = true;
+        DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
+        if (warningText is not null)
+        {
+            warningText.Content = CameraSceneLayout.LostHint;
+        }
+
+        GetComponent<cameraManager>()?.WarningPanel_?.SetActive(true);
     }
 
     /// <summary>The virtual camera's frame: the configured size, else 1280 × 720 turned to the window's shape.</summary>
@@ -129,6 +161,7 @@ public sealed class ArSession : Behaviour
         }
 
         shownFrame = engine.FrameNumber;
+        Quality.Measure(frame, w, h);
         if (background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
         {
             // Copied in place: the picture only needs to know it changed.

@@ -11,22 +11,37 @@ namespace Pagelume.App.screens.camera;
 
 /// <summary>
 /// Builds the CameraScene screen: the camera picture behind everything, the AR camera, the word-button
-/// template, and the interface over them (unit header with previous, next and the unit chooser, the
-/// navigation bar, the warning, info and loading panels).
+/// template, and the interface over them: the unit header with the book's info, previous, next and the
+/// unit chooser, the navigation bar, the help line, the notice, and the warning, info and loading panels.
+/// A wide window gets one header row and the picture between header and bar; a tall one keeps the
+/// phone's arrangement with the controls in a second header row.
 /// </summary>
 public static class CameraSceneLayout
 {
-    /// <summary>Header height in canvas units.</summary>
-    public const float HeaderHeight = 300;
+    /// <summary>Header height in canvas units: one row wide, two rows tall.</summary>
+    public const float WideHeaderHeight = 150;
+
+    public const float TallHeaderHeight = 270;
 
     /// <summary>Navigation bar height in canvas units.</summary>
-    public const float NavigationHeight = GuideLook.NavBarHeight * TabScale;
+    public const float NavigationHeight = GuideLook.NavBarHeight;
 
-    // This canvas is 1080 wide, the shelf's and the audio guide's 828.
-    private const float TabScale = 1080f / 828;
+    /// <summary>Side of the round header buttons: at least 48 pixels at the smallest usual window.</summary>
+    public const float ButtonSide = 100;
 
-    private static readonly Color32 Ink = new(74, 52, 56);
-    private static readonly Color32 Shade = new(0, 0, 0, 150);
+    /// <summary>The warning panel's text with the virtual page camera.</summary>
+    public static string VirtualCameraHint => UiText.Get("camera.hint.virtual");
+
+    /// <summary>The warning panel's text with a webcam or a file.</summary>
+    public static string WebcamHint => UiText.Get("camera.hint.webcam");
+
+    /// <summary>The warning panel's text when the webcam asked for did not open.</summary>
+    public static string FallbackHint => UiText.Get("camera.hint.fallback");
+
+    /// <summary>The warning panel's text when the webcam stopped sending pictures mid-session.</summary>
+    public static string LostHint => UiText.Get("camera.hint.lost");
+
+    private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
@@ -41,6 +56,12 @@ public static class CameraSceneLayout
         var session = managerObject.AddComponent<ArSession>();
         managerObject.AddComponent<CameraFocusController>();
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
+        var coach = managerObject.AddComponent<CameraCoach>();
+        var navigation = managerObject.AddComponent<CameraNavigation>();
+        coach.manager = manager;
+        coach.session = session;
+        navigation.manager = manager;
+        navigation.session = session;
 
         var cameraObject = new SceneObject("ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
@@ -53,18 +74,23 @@ public static class CameraSceneLayout
         manager.augmentationObject = BuildWordButton();
         yield return 0.4f;
 
-        var canvas = Ui.Canvas("Canvas").SceneObject;
-        BuildHeader(canvas, manager);
+        var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
+        var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
+        navigation.builtWide = wide;
+        BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
+        BuildCoach(canvas, coach, navigation, wide);
         yield return 0.7f;
 
-        BuildWarning(canvas, manager);
+        BuildWarning(canvas, manager, wide);
         BuildLoading(canvas, manager);
-        BuildInfo(canvas, manager);
+        BuildInfo(canvas, manager, wide);
+        Ui.OnEscape(canvas, navigation.Back);
         yield return 1f;
     }
 
-    // The word object: tap target and sound at its root, the word's picture on a coloured tile.
+    // The word object: tap target and sound at its root; on the page's plane a soft see-through
+    // highlight over the printed word and a halo that glows on a tap and while the word plays.
     // Everything starts hidden: a word object shows once its target is found.
     private static SceneObject BuildWordButton()
     {
@@ -73,126 +99,224 @@ public static class CameraSceneLayout
         root.AddComponent<BoxCollider>().Enabled = false;
 
         var button = new SceneObject("WordPicture", root) { Tag = "audioBtn" };
-        button.AddComponent<PictureRenderer>().Enabled = false;
+        var halo = button.AddComponent<PictureRenderer>();
+        halo.Enabled = false;
+        halo.Picture = WordHighlight.Glow;
+        halo.Color = WordButtonFeedback.GlowColor with { A = 0 };
 
-        // Just behind the picture, seen from the camera it faces.
+        // Just behind the halo, seen from the camera.
         var tile = new SceneObject("WordTile", button) { Tag = "audioBtnBackground" };
         tile.Transform.LocalPosition = new Vector3(0, 0, 0.05f);
         var tileRenderer = tile.AddComponent<PictureRenderer>();
         tileRenderer.Enabled = false;
+        tileRenderer.Picture = WordHighlight.Highlight;
         tileRenderer.Color = pagelumeConstants.UI_COLOR;
+
+        var feedback = root.AddComponent<WordButtonFeedback>();
+        feedback.button = button;
+        feedback.glow = halo;
 
         root.SetActive(false);
         return root;
     }
 
-    private static void BuildHeader(SceneObject canvas, cameraManager manager)
+    private static void BuildHeader(SceneObject canvas, cameraManager manager, CameraNavigation navigation, bool wide)
     {
-        var header = Ui.Image(canvas, "topHeader", pagelumeConstants.UI_COLOR_LIGHT);
-        header.RectTransform!.TopStretch(HeaderHeight);
+        var height = wide ? WideHeaderHeight : TallHeaderHeight;
+        var header = Ui.Image(canvas, "topHeader", Look.Header);
+        header.RectTransform!.TopStretch(height);
+        header.Shadow = Look.CardShadow;
         manager.topHeader = header;
         var h = header.SceneObject;
 
-        var badge = Ui.Image(h, "UnitBadge", Color32.White);
-        badge.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 20), new(170, 170));
+        // The first row: the unit's number in its badge and its names.
+        const float row = WideHeaderHeight;
+        var badge = Ui.Image(h, "UnitBadge", Look.Ink);
+        badge.RectTransform!.Place(new(0, 1), new(0, 1), new(0, 0.5f), new(24, -row / 2), new(112, 112));
+        badge.CornerRadius = 56;
         badge.RaycastTarget = false;
-        var number = Ui.Text(badge.SceneObject, "txtUnitNumber", "", 96, pagelumeConstants.UI_COLOR, TextAlignment.MiddleCenter);
+        var number = Ui.Text(badge.SceneObject, "txtUnitNumber", "", 60, pagelumeConstants.UI_COLOR, TextAlignment.MiddleCenter);
         number.RectTransform!.Stretch();
         manager.txtUnitNumber = number;
 
-        var la = Ui.Text(h, "txtUnitLa", "", 64, Color32.White, TextAlignment.LowerLeft);
+        // Wide, the controls share the row: keep the names clear of them.
+        var namesRight = wide ? -(24 + 270 + (3 * (ButtonSide + 16)) + 16) : -(24 + (2 * (ButtonSide + 16)) + 8);
+        var la = Ui.Text(h, "txtUnitLa", "", 52, Look.Ink, TextAlignment.LowerLeft);
         la.Wrap = false;
-        la.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(240, 30), new(-610, 90));
-        la.SceneObject.AddComponent<HeaderTextFit>().text = la;
+        la.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 0), new(160, -row / 2 + 2), new(namesRight - 160, 64));
+        var laFit = la.SceneObject.AddComponent<HeaderTextFit>();
+        laFit.text = la;
+        laFit.maxSize = 52;
+        laFit.minSize = 28;
         manager.txtUnitLa = la;
 
-        var english = Ui.Text(h, "txtUnitEngWord", "", 46, Ink, TextAlignment.UpperLeft);
+        var english = Ui.Text(h, "txtUnitEngWord", "", 36, Look.Ink, TextAlignment.UpperLeft);
         english.Wrap = false;
-        english.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(240, 20), new(-610, 70));
+        english.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(160, -row / 2 - 2), new(namesRight - 160, 50));
         var fit = english.SceneObject.AddComponent<HeaderTextFit>();
         fit.text = english;
-        fit.maxSize = 46;
-        fit.minSize = 24;
+        fit.maxSize = 36;
+        fit.minSize = Look.SmallSize;
         manager.txtUnitEngWord = english;
 
-        var previous = Ui.Button(h, "btnPrevious", "<", Color32.White, 84, pagelumeConstants.UI_COLOR);
-        previous.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-200, 20), new(130, 130));
-        previous.OnClick.AddListener(manager.PreviousBtnClick);
-
-        var next = Ui.Button(h, "btnNext", ">", Color32.White, 84, pagelumeConstants.UI_COLOR);
-        next.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-40, 20), new(130, 130));
+        var next = RoundButton(h, "btnNext", ">", new(1, 1), new(-24, -row / 2));
         next.OnClick.AddListener(manager.NextBtnClick);
+        next.OnClick.AddListener(navigation.AfterStep);
+        var previous = RoundButton(h, "btnPrevious", "<", new(1, 1), new(-24 - ButtonSide - 16, -row / 2));
+        previous.OnClick.AddListener(manager.PreviousBtnClick);
+        previous.OnClick.AddListener(navigation.AfterStep);
 
-        var units = Ui.Button(canvas, "btnSelectUnit", "Select Unit", pagelumeConstants.UI_COLOR, 44, Color32.White);
-        units.RectTransform!.Place(new(1, 1), new(1, 1), new(1, 1), new(-40, -HeaderHeight - 30), new(330, 100));
+        Button units;
+        Button info;
+        if (wide)
+        {
+            var right = -24 - (2 * (ButtonSide + 16));
+            units = TextButton(h, "btnSelectUnit", "Select Unit", new(1, 1), new(right, -row / 2), new(270, ButtonSide));
+            info = RoundButton(h, "btnBookInfo", "i", new(1, 1), new(right - 270 - 16, -row / 2));
+        }
+        else
+        {
+            var second = -row - ((TallHeaderHeight - row) / 2) + 8;
+            units = TextButton(h, "btnSelectUnit", "Select Unit", new(1, 1), new(-24, second), new(300, ButtonSide));
+            info = RoundButton(h, "btnBookInfo", "i", new(0, 1), new(24 + ButtonSide, second));
+        }
+
         units.OnClick.AddListener(manager.SelectUnitBtnClick);
+        info.OnClick.AddListener(navigation.ShowBookInfo);
+        navigation.infoButton = info.SceneObject;
+    }
+
+    // A round white button with an inked glyph, its right edge (or left, anchored left) at position.
+    private static Button RoundButton(SceneObject parent, string name, string glyph, Vector2 anchor, Vector2 position)
+    {
+        var b = Ui.Button(parent, name, glyph, Look.Card, 52, Look.Ink);
+        b.GetComponent<RectTransform>()!.Place(anchor, anchor, new(1, 0.5f), position, new(ButtonSide, ButtonSide));
+        if (b.GetComponent<Image>() is { } face)
+        {
+            Look.Rounded(face, ButtonSide / 2, Look.ButtonShadow);
+        }
+
+        return b;
+    }
+
+    private static Button TextButton(SceneObject parent, string name, string label, Vector2 anchor, Vector2 position, Vector2 size)
+    {
+        var b = Ui.Button(parent, name, label, Look.Idle, Look.BodySize, Look.Ink);
+        b.GetComponent<RectTransform>()!.Place(anchor, anchor, new(1, 0.5f), position, size);
+        if (b.GetComponent<Image>() is { } face)
+        {
+            Look.Rounded(face, Look.ButtonRadius, Look.ButtonShadow);
+        }
+
+        return b;
     }
 
     private static void BuildNavigation(SceneObject canvas, cameraManager manager)
     {
-        // The shelf's and the audio guide's bar, scaled from their 828-wide canvas to this 1080-wide one.
-        var bar = Ui.Image(canvas, "NavigationBar", GuideLook.NavBar);
-        bar.RectTransform!.BottomStretch(NavigationHeight);
-        var b = bar.SceneObject;
-
-        manager.btnAboutScene_ = GuideChrome.Tab(b, 0, "btnAboutScene_", "Books", TabIcons.Shelf(false), TabScale).Button;
-        manager.btnAudioGuide_ = GuideChrome.Tab(b, 1, "btnAudioGuide_", "Audio Guide", TabIcons.Audio(false), TabScale).Button;
-        manager.btnCameraScene_ = GuideChrome.Tab(b, 2, "btnCameraScene_", "Camera", TabIcons.Camera(true), TabScale).Button;
+        var b = TabBar.Bar(canvas, NavigationHeight).SceneObject;
+        manager.btnAboutScene_ = TabBar.Tab(b, 0, "btnAboutScene_", UiText.Get("nav.books"), TabIcons.Shelf(false)).Button;
+        manager.btnAudioGuide_ = TabBar.Tab(b, 1, "btnAudioGuide_", UiText.Get("nav.audioGuide"), TabIcons.Audio(false)).Button;
+        manager.btnCameraScene_ = TabBar.Tab(b, 2, "btnCameraScene_", UiText.Get("nav.camera"), TabIcons.Camera(true)).Button;
     }
 
-    private static void BuildWarning(SceneObject canvas, cameraManager manager)
+    // The help line in the middle of the picture, and the notice under the header.
+    private static void BuildCoach(SceneObject canvas, CameraCoach coach, CameraNavigation navigation, bool wide)
     {
-        var panel = Ui.Image(canvas, "WarningPanel_", new Color32(255, 255, 255, 235));
-        panel.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, NavigationHeight + 30), new(-80, 220));
-        var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, 40, Ink, TextAlignment.MiddleLeft);
-        text.RectTransform!.Stretch(36, 16, 220, 16);
+        var pill = Ui.Image(canvas, "CoachLine", Look.Card);
+        pill.RectTransform!.At(new(0.5f, 0.5f), new(0, -30), new(wide ? 820 : 720, 132));
+        Look.Rounded(pill, 66, Look.CardShadow);
+        pill.RaycastTarget = false;
+        var icon = Ui.Image(pill.SceneObject, "CoachIcon", Look.AccentInk, CoachIcons.For(CoachHint.HoldPageUp));
+        icon.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(76, 0), new(88, 88));
+        icon.RaycastTarget = false;
+        var text = Ui.Text(pill.SceneObject, "txtCoach", "", wide ? Look.BodySize : 40, Look.Ink, TextAlignment.MiddleLeft);
+        text.RectTransform!.Stretch(140, 10, 36, 10);
+        text.RaycastTarget = false;
+        coach.panel = pill.SceneObject;
+        coach.text = text;
+        coach.icon = icon;
+        pill.SceneObject.SetActive(false);
+
+        var top = wide ? WideHeaderHeight : TallHeaderHeight;
+        var notice = Ui.Image(canvas, "NoticePanel", Look.Card);
+        notice.RectTransform!.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -top - 24), new(wide ? 760 : 700, 84));
+        Look.Rounded(notice, 42, Look.CardShadow);
+        notice.RaycastTarget = false;
+        var noticeText = Ui.Text(notice.SceneObject, "txtNotice", "", Look.SmallSize + 2, Look.Ink, TextAlignment.MiddleCenter);
+        noticeText.RectTransform!.Stretch(24, 6, 24, 6);
+        noticeText.RaycastTarget = false;
+        navigation.noticePanel = notice.SceneObject;
+        navigation.noticeText = noticeText;
+        notice.SceneObject.SetActive(false);
+    }
+
+    private static void BuildWarning(SceneObject canvas, cameraManager manager, bool wide)
+    {
+        var panel = Ui.Image(canvas, "WarningPanel_", Look.Card);
+        if (wide)
+        {
+            panel.RectTransform!.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, NavigationHeight + 24), new(1180, 170));
+        }
+        else
+        {
+            panel.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, NavigationHeight + 24), new(-48, 250));
+        }
+
+        Look.Rounded(panel, Look.CardRadius, Look.CardShadow);
+        var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
+        text.RectTransform!.Stretch(32, 14, 210, 14);
         manager.WarningPanel_ = panel.SceneObject;
         manager.GetComponent<ArSession>()!.warningText = text;
 
-        var close = Ui.Button(panel.SceneObject, "btnWarning_", "OK", pagelumeConstants.UI_COLOR, 48, Color32.White);
-        close.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-30, 0), new(160, 120));
+        var close = Ui.Button(panel.SceneObject, "btnWarning_", "OK", Look.Accent, Look.BodySize, Look.Ink);
+        close.GetComponent<RectTransform>()!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-28, 0), new(160, ButtonSide));
+        if (close.GetComponent<Image>() is { } face)
+        {
+            Look.Rounded(face, Look.ButtonRadius, Look.ButtonShadow);
+        }
+
         manager.btnWarning_ = close;
     }
 
-    /// <summary>The warning panel's text with the virtual page camera.</summary>
-    public const string VirtualCameraHint = "No webcam in use: you see a printed page of the book. Page Up/Down or 1-9 turn pages, the mouse tilts the book (hold the right button for more). Tap a word picture to hear it.";
-
-    /// <summary>The warning panel's text with a webcam or a file.</summary>
-    public const string WebcamHint = "Hold a printed page of the book in front of the camera, then tap a word picture to hear it.";
-
-    /// <summary>The warning panel's text when the webcam asked for did not open.</summary>
-    public const string FallbackHint = "The webcam could not be opened, so you see a printed page of the book instead. Page Up/Down or 1-9 turn pages, the mouse tilts the book.";
-
-    private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
-
     private static void BuildLoading(SceneObject canvas, cameraManager manager)
     {
-        var loading = Ui.Image(canvas, "loadingObj", Shade);
-        loading.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(420, 260));
+        var loading = Ui.Image(canvas, "loadingObj", Look.Card);
+        loading.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(380, 200));
+        Look.Rounded(loading, Look.CardRadius, Look.CardShadow);
         loading.RaycastTarget = false;
         var bar = Ui.Image(loading.SceneObject, "loadingImageObj", pagelumeConstants.UI_COLOR);
-        bar.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 50), new(-80, 24));
+        bar.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 44), new(-80, 20));
         bar.RaycastTarget = false;
-        var text = Ui.Text(loading.SceneObject, "txtLoading", "Loading...", 52, Color32.White, TextAlignment.MiddleCenter);
-        text.RectTransform!.Stretch(0, 20, 0, 90);
+        var text = Ui.Text(loading.SceneObject, "txtLoading", UiText.Get("loading.loading"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
+        text.RectTransform!.Stretch(0, 20, 0, 80);
         loading.SceneObject.AddComponent<LoadingSweep>().bar = bar;
         manager.loadingObj = loading.SceneObject;
         manager.loadingImageObj = bar;
         loading.SceneObject.SetActive(false);
     }
 
-    private static void BuildInfo(SceneObject canvas, cameraManager manager)
+    private static void BuildInfo(SceneObject canvas, cameraManager manager, bool wide)
     {
-        var panel = Ui.Panel(canvas, "infoImagePanel", Shade);
+        var panel = Ui.Panel(canvas, "infoImagePanel", Look.Dim);
         var image = Ui.Image(panel.SceneObject, "infoImage", Color32.White);
-        image.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(900, 1300));
+        image.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, wide ? InfoSizeWide : InfoSizeTall);
         image.PreserveAspect = true;
         // On the picture's corner, which moves as the picture is fitted.
-        var close = Ui.Button(image.SceneObject, "btnInfoCross", "X", Color32.White, 64, Ink);
-        close.RectTransform!.Place(new(1, 1), new(1, 1), new(0.5f, 0.5f), new(-20, -20), new(120, 120));
+        var close = Ui.Button(image.SceneObject, "btnInfoCross", "X", Look.Card, 48, Look.Ink);
+        close.GetComponent<RectTransform>()!.Place(new(1, 1), new(1, 1), new(0.5f, 0.5f), new(-16, -16), new(ButtonSide, ButtonSide));
+        if (close.GetComponent<Image>() is { } face)
+        {
+            Look.Rounded(face, ButtonSide / 2, Look.ButtonShadow);
+        }
+
         close.OnClick.AddListener(manager.InfoCrossBtnClick);
         manager.infoImagePanel = panel.SceneObject;
         manager.infoImage = image;
         panel.SceneObject.SetActive(false);
     }
+
+    /// <summary>The info picture's frame in a wide window and in a tall one, in canvas units.</summary>
+    public static readonly Vector2 InfoSizeWide = new(1000, 620);
+
+    public static readonly Vector2 InfoSizeTall = new(720, 1040);
 }

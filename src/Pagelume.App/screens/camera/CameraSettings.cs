@@ -30,6 +30,9 @@ public static class CameraSettings
 
     public static double VirtualBlur { get; set; } = 0.6;
 
+    /// <summary>Exposure of the virtual camera's frames: paper a little below full white, as a webcam sets it.</summary>
+    public static double VirtualGain { get; set; } = 0.9;
+
     /// <summary>The page (from 1) the virtual camera holds in view when the screen opens; 0 starts with an empty desk.</summary>
     public static int StartPage { get; set; } = 1;
 
@@ -38,6 +41,15 @@ public static class CameraSettings
     /// the grey reference images; by default the samples' print folder when the app runs from its sources.
     /// </summary>
     public static string? PageFolder { get; set; } = FindPrintFolder();
+
+    /// <summary>A video file that saves what the camera sees, to replay it later as the camera; null records nothing.</summary>
+    public static string? RecordPath { get; set; }
+
+    /// <summary>Whether a video or image-folder camera starts again at its end (a replay loops; a test may want it to end).</summary>
+    public static bool LoopFiles { get; set; } = true;
+
+    /// <summary>Seconds a webcam or file may send no picture before the virtual page camera takes over.</summary>
+    public static double StallSeconds { get; set; } = 3;
 
     /// <summary>Tuning of the tracker; null takes its defaults.</summary>
     public static RecognitionSettings? Recognition { get; set; }
@@ -51,8 +63,12 @@ public static class CameraSettings
         Seed = 1;
         VirtualNoise = 2;
         VirtualBlur = 0.6;
+        VirtualGain = 0.9;
         StartPage = 1;
         Recognition = null;
+        RecordPath = null;
+        LoopFiles = true;
+        StallSeconds = 3;
         PageFolder = FindPrintFolder();
     }
 

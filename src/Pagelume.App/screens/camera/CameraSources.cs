@@ -13,11 +13,34 @@ public static class CameraSources
     /// <summary>
     /// A webcam, a video or image file, or (by default, and whenever the named camera does not open)
     /// the virtual page camera over the pages of <paramref name="book"/>. <paramref name="virtualCamera"/>
-    /// is set when the virtual one was chosen.
+    /// is set when the virtual one was chosen; <paramref name="watched"/> when a real camera is in use,
+    /// watched for pictures that stop coming. With <see cref="CameraSettings.RecordPath"/> set, what the
+    /// camera films is saved as a video.
     /// </summary>
-    public static ICameraSource Open(books book, IReadOnlyList<units> bookUnits, int width, int height, out VirtualBookCamera? virtualCamera)
+    public static ICameraSource Open(books book, IReadOnlyList<units> bookUnits, int width, int height, out VirtualBookCamera? virtualCamera, out FailoverCameraSource? watched)
+    {
+        var source = OpenUnrecorded(book, bookUnits, width, height, out virtualCamera, out watched);
+        return CameraSettings.RecordPath is { Length: > 0 } record
+            ? new RecordingCameraSource(source, record, DebugLog.Write)
+            : source;
+    }
+
+    /// <summary>The virtual page camera over the pages of <paramref name="book"/>, opened.</summary>
+    public static VirtualBookCamera OpenVirtual(books book, IReadOnlyList<units> bookUnits, int width, int height)
+    {
+        var pages = BookPages.Load(book, bookUnits);
+        var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise, CameraSettings.VirtualGain);
+        var heldArea = width > height ? VirtualBookCamera.WideHeldAreaFraction : VirtualBookCamera.HeldAreaFraction;
+        var virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions, heldArea);
+        virtualCamera.Camera.Open();
+        DebugLog.Write("Camera: " + virtualCamera.Camera.Description + " over " + pages.Pages.Count + " pages of book " + book.id);
+        return virtualCamera;
+    }
+
+    private static ICameraSource OpenUnrecorded(books book, IReadOnlyList<units> bookUnits, int width, int height, out VirtualBookCamera? virtualCamera, out FailoverCameraSource? watched)
     {
         virtualCamera = null;
+        watched = null;
         var source = CameraSettings.Source.Trim();
         if (!string.Equals(source, CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && source != "")
         {
@@ -29,25 +52,23 @@ public static class CameraSources
             else if (File.Exists(source) || Directory.Exists(source))
             {
                 real = VideoExtensions.Contains(Path.GetExtension(source).ToLowerInvariant())
-                    ? new VideoFileSource(source, loop: true)
-                    : new ImageFileSource(source);
+                    ? new VideoFileSource(source, loop: CameraSettings.LoopFiles)
+                    : new ImageFileSource(source, loop: CameraSettings.LoopFiles);
             }
 
             if (real is not null && real.Open())
             {
                 DebugLog.Write("Camera: " + real.Description + " " + real.Width + "x" + real.Height);
-                return real;
+                watched = new FailoverCameraSource(real, TimeSpan.FromSeconds(CameraSettings.StallSeconds), DebugLog.Write);
+                watched.Open();
+                return watched;
             }
 
             real?.Dispose();
             DebugLog.Write("Camera '" + source + "' could not be opened, using the virtual page camera");
         }
 
-        var pages = BookPages.Load(book, bookUnits);
-        var conditions = new ImagingConditions(CameraSettings.VirtualBlur, CameraSettings.VirtualNoise);
-        virtualCamera = new VirtualBookCamera(pages, width, height, CameraSettings.Seed, conditions);
-        virtualCamera.Camera.Open();
-        DebugLog.Write("Camera: " + virtualCamera.Camera.Description + " over " + pages.Pages.Count + " pages of book " + book.id);
+        virtualCamera = OpenVirtual(book, bookUnits, width, height);
         return virtualCamera.Camera;
     }
 }

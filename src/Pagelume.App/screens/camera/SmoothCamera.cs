@@ -8,7 +8,7 @@ namespace Pagelume.App.screens.camera;
 
 /// <summary>
 /// Sits on the AR camera and combines its latest poses, so the word buttons do not shake with
-/// every small error of the tracker; the visible buttons are turned to face the viewer.
+/// every small error of the tracker. The buttons stay in their page's plane, over the printed words.
 /// </summary>
 public sealed class SmoothCamera : Behaviour
 {
@@ -75,14 +75,6 @@ public sealed class SmoothCamera : Behaviour
         var rotation = Quaternion.Normalize(smoothedRotation);
         Transform.Rotation = rotation;
         Transform.Position = smoothedPosition;
-        foreach (var button in SceneObject.FindObjectsWithTag("audioBtn"))
-        {
-            var renderer = button.GetComponent<PictureRenderer>();
-            if (renderer is { Enabled: true })
-            {
-                button.Transform.Rotation = rotation;
-            }
-        }
     }
 
     protected override void OnDestroyed()

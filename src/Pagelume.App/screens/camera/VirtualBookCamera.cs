@@ -13,12 +13,21 @@ public sealed class VirtualBookCamera : IDisposable
     /// <summary>How a page is held when it first shows: flat, covering about 30% of the view.</summary>
     public const double HeldAreaFraction = 0.3;
 
+    /// <summary>In a wide window the header and the bar cover more of the picture's height: the page is held a little further off.</summary>
+    public const double WideHeldAreaFraction = 0.18;
+
     private readonly ViewPose?[] poses;
     private volatile int shownPage = -1;
     private ViewPose heldPose = new();
 
     /// <summary>Makes a camera of <paramref name="width"/> × <paramref name="height"/> showing <paramref name="pages"/>.</summary>
     public VirtualBookCamera(BookPages pages, int width, int height, int seed, ImagingConditions conditions)
+        : this(pages, width, height, seed, conditions, HeldAreaFraction)
+    {
+    }
+
+    /// <summary>Makes a camera whose page first shows covering <paramref name="heldArea"/> of the view.</summary>
+    public VirtualBookCamera(BookPages pages, int width, int height, int seed, ImagingConditions conditions, double heldArea)
     {
         Pages = pages;
         Camera = new VirtualPageCamera(width, height, seed) { Conditions = conditions };
@@ -33,7 +42,7 @@ public sealed class VirtualBookCamera : IDisposable
         if (pages.Pages.Count > 0)
         {
             var first = pages.Pages[0].Image;
-            heldPose = PlanarView.WithAreaFraction(new ViewPose(), first.Width, first.Height, Camera.Intrinsics, HeldAreaFraction);
+            heldPose = PlanarView.WithAreaFraction(new ViewPose(), first.Width, first.Height, Camera.Intrinsics, heldArea);
         }
     }
 

@@ -9,21 +9,19 @@ using Pagelume.Tracking;
 namespace Pagelume.App.screens.camera;
 
 /// <summary>
-/// Fits a new word object to the word picture it stands on and puts the word's own picture on its
-/// button, so the reader sees which word a tap will play.
+/// Fits a new word object to the word picture it stands on: its tap area and its highlight cover the
+/// printed word's box in the page's plane, and the halo reaches a little past it.
 /// </summary>
 public static class WordButtonLook
 {
-    /// <summary>Share of the button the word's picture covers; the rest is the coloured rim.</summary>
-    public const float PictureShare = 0.86f;
-
-    /// <summary>Sizes the collider, button and background of <paramref name="wordObject"/> to its target and shows <paramref name="word"/>'s picture.</summary>
-    public static void Dress(SceneObject wordObject, TrackableBehaviour trackable, words? word)
+    /// <summary>Sizes the collider, highlight and halo of <paramref name="wordObject"/> to its target.</summary>
+    public static void Dress(SceneObject wordObject, TrackableBehaviour trackable)
     {
         var size = TargetSizeIn(wordObject, trackable);
         if (wordObject.GetComponent<BoxCollider>() is { } collider)
         {
-            collider.Size = new Vector3(size.X, size.Y, Math.Min(size.X, size.Y) * 0.5f);
+            // Flat, in the page's plane: a thick box would reach past the drawn quad on a tilted page.
+            collider.Size = new Vector3(size.X, size.Y, 0);
         }
 
         foreach (var r in wordObject.GetComponentsInChildren<PictureRenderer>(includeInactive: true))
@@ -35,26 +33,9 @@ public static class WordButtonLook
             }
             else if (r.SceneObject.Tag == "audioBtn")
             {
-                r.Size = size * PictureShare;
-                if (word is not null && LoadWordPicture(word) is { } picture)
-                {
-                    r.Picture = picture;
-                    r.Size = FitInside(picture.Width, picture.Height, size * PictureShare);
-                }
+                r.Size = size * (1 + WordHighlight.HaloMargin);
             }
         }
-    }
-
-    /// <summary>The largest size of a W × H picture's aspect inside <paramref name="box"/>.</summary>
-    public static Vector2 FitInside(int width, int height, Vector2 box)
-    {
-        if (width <= 0 || height <= 0)
-        {
-            return box;
-        }
-
-        var s = MathF.Min(box.X / width, box.Y / height);
-        return new Vector2(width * s, height * s);
     }
 
     // The target's extent in the word object's own units (it sits at a tenth of the trackable's scale).
@@ -65,31 +46,5 @@ public static class WordButtonLook
         return new Vector2(
             target.X / (MathF.Abs(scale.X) > 1e-9f ? scale.X : 1f),
             target.Y / (MathF.Abs(scale.Y) > 1e-9f ? scale.Y : 1f));
-    }
-
-    private static Picture? LoadWordPicture(words word)
-    {
-        if (string.IsNullOrEmpty(word.img))
-        {
-            return null;
-        }
-
-        try
-        {
-            var file = fileNameExtractor.GetFileName(word.img);
-            var folder = ContentFiles.BookFolderName(word.booksId);
-            if (!ContentFiles.IsSafeSegment(file) || !ContentFiles.IsSafeSegment(folder))
-            {
-                return null;
-            }
-
-            var path = ContentFiles.ContentRoot + "/" + folder + "/" + file;
-            return File.Exists(path) ? PictureCodec.Decode(File.ReadAllBytes(path), file) : null;
-        }
-        catch (Exception e) when (e is IOException or UriFormatException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Word picture not shown: " + e.Message);
-            return null;
-        }
     }
 }

@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.screens.audioguide;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Tracking;
@@ -133,8 +134,15 @@ public sealed partial class cameraManager
             return;
         }
 
+        // The unit before may be one of a book visited earlier, with more units than this one: its
+        // page has no book dataset here, and the switch goes on without one.
+        if (previous.booksId is { Length: > 0 } previousBook && previousBook != pagelumeConstants.SELECTED_BOOK.id)
+        {
+            return;
+        }
+
         var p = BookDatasetPosition(fileNameExtractor.GetFileName(previous.recog!));
-        if (p is not int position)
+        if (p is not int position || position > dataSetBooks.Count)
         {
             return;
         }
@@ -246,16 +254,8 @@ public sealed partial class cameraManager
             }
         }
 
-        var audioPath = "";
-        if (match is not null && !string.IsNullOrEmpty(match.sound))
-        {
-            var file = fileNameExtractor.GetFileName(match.sound);
-            var folder = pagelumeConstants.FOLDER_BOOK_PREFIX + match.booksId;
-            if (ContentFiles.IsSafeSegment(file) && ContentFiles.IsSafeSegment(folder))
-            {
-                audioPath = "file://" + ContentFiles.ContentRoot + "/" + folder + "/" + file;
-            }
-        }
+        // The word cards' check: a name that unescapes to another path finds no file.
+        var audioPath = match is null ? "" : WordFiles.SoundPath(match.sound, match.booksId);
 
         trackable.SceneObject.AddComponent<PageTrackableEventHandler>();
         trackable.SceneObject.AddComponent<TurnOffBehaviour>();
@@ -276,6 +276,6 @@ public sealed partial class cameraManager
             container.audioPath = audioPath;
         }
 
-        WordButtonLook.Dress(wordObject, trackable, match);
+        WordButtonLook.Dress(wordObject, trackable);
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pagelume.App.content;
+using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Web;
 using Pagelume.Engine.Scene3D;
@@ -10,6 +11,8 @@ namespace Pagelume.App.screens.camera;
 /// <summary>A tap on a word object plays the word.</summary>
 public sealed partial class cameraManager
 {
+    private int loadingClips;
+
     protected override void OnUpdate()
     {
         var input = Stage.Input;
@@ -29,9 +32,18 @@ public sealed partial class cameraManager
             && hit.SceneObject.GetComponent<AudioContainer>() is { } container
             && container.audioPath != "")
         {
+            PlayingWord = hit.SceneObject;
+            hit.SceneObject.GetComponent<WordButtonFeedback>()?.Tapped();
             StartTask(audioClipPlay(container.audioPath), nameof(audioClipPlay));
         }
     }
+
+    /// <summary>The word object tapped last: it shows as playing while its sound loads and plays.</summary>
+    public SceneObject? PlayingWord { get; private set; }
+
+    /// <summary>Whether <paramref name="word"/> is the word whose sound is loading or playing.</summary>
+    public bool IsWordPlaying(SceneObject word) =>
+        PlayingWord == word && (loadingClips > 0 || objAudioPlay is { IsPlaying: true });
 
     /// <summary>Stops what plays, loads the sound at <paramref name="soundPath"/> and plays it.</summary>
     public IEnumerator audioClipPlay(string soundPath)
@@ -42,7 +54,16 @@ public sealed partial class cameraManager
         }
 
         var request = WebRequest.GetAudioClip(soundPath);
-        yield return request.Send();
+        loadingClips++;
+        try
+        {
+            yield return request.Send();
+        }
+        finally
+        {
+            loadingClips--;
+        }
+
         if (request.AudioClip is not { } clip)
         {
             DebugLog.Write("Exception on Sound Play : " + request.Error);
@@ -54,6 +75,7 @@ public sealed partial class cameraManager
             objAudioPlay.Clip = clip;
             objAudioPlay.Volume = 1.0f;
             objAudioPlay.Play();
+            DebugLog.Write("Playing " + Path.GetFileName(soundPath));
         }
     }
 }

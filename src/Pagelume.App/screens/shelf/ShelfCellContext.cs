@@ -69,7 +69,7 @@ public sealed class ShelfCellContext(ShelfBuildContext build, Button optionButto
 
         if (ShelfCell.LabelOf(Option) is { } label)
         {
-            label.Color = UI_COLOR_DARK;
+            label.Color = ShelfCell.SelectedLabel;
             label.Content = label.Content == pagelumeMessages.SELECTBOOK_TEXT
                 ? pagelumeMessages.EnterCAMERA_TEXT
                 : SELECTED_BOOK.download_size ?? "";

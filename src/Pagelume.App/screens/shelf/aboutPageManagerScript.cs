@@ -61,6 +61,12 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>True from an update tap until the update's content download begins.</summary>
     public bool isUpdateBtnClick;
 
+    // Seconds between tries to open a database another program holds locked.
+    private const double LockRetrySeconds = 2;
+
+    // Why nothing can be stored on this device (full, read-only), found at creation; null when all is well.
+    private string? storageProblem;
+
     /// <summary>The catalogue service on <see cref="serviceObject"/>.</summary>
     public webServiceScript? Service => serviceObject?.GetComponent<webServiceScript>();
 
@@ -72,15 +78,25 @@ public sealed partial class aboutPageManagerScript : Behaviour
         SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT = 0;
         isCurrentlyUpdatingData = false;
 
-        var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
-        if (!Directory.Exists(coverFolder))
+        // A full or read-only disk must not cost the reader the books already on the device:
+        // the shelf opens from the local catalogue and says why nothing new can come.
+        storageProblem = StorageProblem.OfFolder(ContentFiles.PersistentRoot);
+        if (storageProblem is null)
         {
-            Directory.CreateDirectory(coverFolder);
+            try
+            {
+                WritePlaceholderCover();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                DebugLog.Write("The placeholder cover could not be written: " + e.Message);
+                storageProblem = StorageProblem.Of(e) ?? pagelumeMessages.MESSAGE_READ_ONLY;
+            }
         }
 
-        if (coverPicTexture is not null)
+        if (storageProblem is not null)
         {
-            saveBookImageAsset(PictureCodec.EncodePng(coverPicTexture), "CoverImage", "CoverPhoto");
+            DebugLog.Write("Storage problem at start: " + storageProblem);
         }
 
         Paint(btnAbout_?.Graphic, UI_COLOR);
@@ -106,26 +122,48 @@ public sealed partial class aboutPageManagerScript : Behaviour
             activePanelAndColorImage();
         }
 
-        using (var db = new DataService(DATABASE_AR))
+        try
         {
-            if (bookId != "")
+            using (var db = new DataService(DATABASE_AR))
             {
-                foreach (var b in db.getBookExist(bookId))
+                if (bookId != "")
                 {
-                    SELECTED_BOOK = b;
+                    foreach (var b in db.getBookExist(bookId))
+                    {
+                        SELECTED_BOOK = b;
+                    }
+                }
+
+                if (unitId != "")
+                {
+                    foreach (var u in db.getUnitExist(unitId, bookId))
+                    {
+                        SELECTED_UNITS = u;
+                    }
                 }
             }
 
-            if (unitId != "")
+            loadAllBooks();
+        }
+        catch (Exception e) when (StorageProblem.Of(e) is { } message)
+        {
+            // The database is locked, or the device cannot hold it: say so rather than show an
+            // empty shelf; a lock is waited out and the shelf comes back when it is gone.
+            DebugLog.Write("The shelf could not open the book database: " + e.Message);
+            loadingPanelObj?.SetActive(false);
+            ShowMessage(message);
+            if (StorageProblem.IsLock(e))
             {
-                foreach (var u in db.getUnitExist(unitId, bookId))
-                {
-                    SELECTED_UNITS = u;
-                }
+                Invoke(nameof(RetryAfterDatabaseLock), LockRetrySeconds);
             }
         }
+    }
 
-        loadAllBooks();
+    /// <summary>Opens the shelf again after the database was found locked at its start.</summary>
+    public void RetryAfterDatabaseLock()
+    {
+        sceneLoadingPanel?.SetActive(false);
+        checkForSavedItemAndReload();
     }
 
     /// <summary>Synchronises with the server when it is reachable, else builds the shelf from the local catalogue.</summary>
@@ -137,22 +175,59 @@ public sealed partial class aboutPageManagerScript : Behaviour
             count = db.GetAllBooks().Count;
         }
 
-        if (networkReachability.isNetworkReachable())
+        if (storageProblem is { } problem)
         {
-            sceneLoadingPanel?.SetActive(false);
-            var isCheckForUpdate = count > 0;
-            SetText(loadingText, isCheckForUpdate ? "Checking for Updates..." : "Loading...Please wait...");
-            activePanelAndColorImage();
-            StartTask(getAllBooksFromService(isCheckForUpdate), nameof(getAllBooksFromService));
+            // Nothing can be stored: the list check and downloads wait for a writable disk.
+            loadingPanelObj?.SetActive(false);
+            ShowMessage(WithStartupNotices(problem));
+            if (count > 0)
+            {
+                loadAboutUIWithBooks();
+            }
+
             return;
         }
 
-        // Nothing will take the start-up panel down without a network; the message says why the shelf is as it is.
+        StartTask(loadAllBooksWhenProbed(count), nameof(loadAllBooksWhenProbed));
+    }
+
+    /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
+    public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
+    {
+        var probe = networkReachability.Probe();
+        yield return probe;
+        if (probe.Reachable)
+        {
+            sceneLoadingPanel?.SetActive(false);
+            ShowOfflineMark(false);
+            var isCheckForUpdate = count > 0;
+            SetText(loadingText, isCheckForUpdate ? "Checking for Updates..." : "Loading...Please wait...");
+            activePanelAndColorImage();
+            if (WithStartupNotices(null) is { Length: > 0 } notices)
+            {
+                ShowMessage(notices);
+            }
+
+            StartTask(getAllBooksFromService(isCheckForUpdate), nameof(getAllBooksFromService));
+            yield break;
+        }
+
+        // Nothing will take the start-up panel down without a network. With books on the shelf a small
+        // calm mark says so; the message panel waits until a server action is actually tried.
         loadingPanelObj?.SetActive(false);
-        ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
         if (count > 0)
         {
+            ShowOfflineMark(true);
+            if (WithStartupNotices(null) is { Length: > 0 } notices)
+            {
+                ShowMessage(notices);
+            }
+
             loadAboutUIWithBooks();
+        }
+        else
+        {
+            ShowMessage(WithStartupNotices(pagelumeMessages.MESSAGE_NO_NETWORK));
         }
     }
 
@@ -216,9 +291,6 @@ public sealed partial class aboutPageManagerScript : Behaviour
         Stage.Current.LoadScreen(SCENE_CAMERA);
     }
 
-    /// <summary>Opens the language web site.</summary>
-    public void languageLogoBarClick() => Services.Browser.Open(LANGUAGE_SITE_URL);
-
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>
     public void updateAboutUI() => checkForSavedItemAndReload();
 
@@ -239,8 +311,32 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>Writes bytes to content root/file.xml.</summary>
     public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.saveXmlAsset(bytes, filename);
 
+    // The start-up's notices (a refused starter, books no longer complete) said once, after
+    // <paramref name="first"/>; "" when there is nothing to say.
+    private static string WithStartupNotices(string? first)
+    {
+        var all = STARTUP_NOTICES.Prepend(first).Where(m => !string.IsNullOrEmpty(m)).Distinct(StringComparer.Ordinal).ToList();
+        STARTUP_NOTICES.Clear();
+        return string.Join(" ", all);
+    }
+
+    private void WritePlaceholderCover()
+    {
+        var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
+        if (!Directory.Exists(coverFolder))
+        {
+            Directory.CreateDirectory(coverFolder);
+        }
+
+        if (coverPicTexture is not null)
+        {
+            saveBookImageAsset(PictureCodec.EncodePng(coverPicTexture), "CoverImage", "CoverPhoto");
+        }
+    }
+
     private void ShowMessage(string text)
     {
+        SetMessageButton(null);
         SetText(sceneLoadingText, text);
         sceneLoadingPanel?.SetActive(true);
     }

@@ -15,14 +15,21 @@ public static class LogSetup
         return new Attached(fileSink, consoleSink, file);
     }
 
+    /// <summary>Sends debug log lines to the rolling file under <paramref name="dataDir"/>/logs/ only; dispose to close it.</summary>
+    public static IDisposable AttachFile(string dataDir)
+    {
+        var file = new RollingFileSink(Path.Combine(dataDir, "logs"));
+        return new Attached(DebugLog.AddSink(file.Write), null, file);
+    }
+
     private static void WriteConsole(string line) => Console.Out.WriteLine(line);
 
-    private sealed class Attached(IDisposable fileSink, IDisposable consoleSink, RollingFileSink file) : IDisposable
+    private sealed class Attached(IDisposable fileSink, IDisposable? consoleSink, RollingFileSink file) : IDisposable
     {
         public void Dispose()
         {
             fileSink.Dispose();
-            consoleSink.Dispose();
+            consoleSink?.Dispose();
             file.Dispose();
         }
     }

@@ -1,0 +1,54 @@
+using Pagelume.App.content;
+using Pagelume.Engine.Platform;
+
+namespace Pagelume.App.progress;
+
+/// <summary>
+/// Who is learning now: the learner whose id the stored settings keep. With no learner yet, the
+/// first one ("Reader") is made, so every screen has someone to count for.
+/// </summary>
+public static class Learners
+{
+    /// <summary>Stored-settings key of the current learner's id.</summary>
+    public const string CurrentKey = "CurrentLearnerId";
+
+    /// <summary>The pictures a learner can pick.</summary>
+    public static readonly string[] Pictures = ["kiwi", "tui", "weta", "kereru", "tuna", "pekapeka"];
+
+    /// <summary>The database file the progress tables live in.</summary>
+    public static string DatabasePath => Path.Combine(ContentFiles.PersistentRoot, pagelumeConstants.DATABASE_AR);
+
+    /// <summary>Opens the progress store of this device.</summary>
+    public static ProgressStore Open() => new(DatabasePath);
+
+    /// <summary>The current learner, made when there is none.</summary>
+    public static Learner Current(ProgressStore store)
+    {
+        var id = Services.Settings.GetInt(CurrentKey);
+        if (id > 0 && store.Find(id) is { } chosen)
+        {
+            return chosen;
+        }
+
+        var first = store.Learners().FirstOrDefault() ?? store.AddLearner("Reader", "kiwi");
+        Services.Settings.SetInt(CurrentKey, first.Id);
+        return first;
+    }
+
+    /// <summary>Makes <paramref name="learner"/> the current one.</summary>
+    public static void Choose(Learner learner) => Services.Settings.SetInt(CurrentKey, learner.Id);
+
+    /// <summary>Notes what the current learner did with a word; a database that cannot be written is logged, never in the way.</summary>
+    public static void Note(string bookId, string unitId, string wordId, ProgressKind kind)
+    {
+        try
+        {
+            using var store = Open();
+            store.Record(Current(store).Id, bookId, unitId, wordId, kind);
+        }
+        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("Progress not saved: " + e.Message);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+using Pagelume.App.content;
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.camera;
+
+/// <summary>
+/// The camera screen's ways about beyond its header: Esc closes a panel, else goes back to the shelf;
+/// the "i" control opens the book's info picture again; a unit chosen with previous, next or the unit
+/// list turns the virtual camera to that unit's page, and when a page in view takes the choice back,
+/// a notice says that the page in view is shown.
+/// </summary>
+public sealed class CameraNavigation : Behaviour
+{
+    /// <summary>Seconds after a choice in which the page in view taking over is announced.</summary>
+    public const double ChoiceSeconds = 8;
+
+    /// <summary>Seconds the notice stays.</summary>
+    public const double NoticeSeconds = 3.5;
+
+    /// <summary>Seconds the virtual camera's desk stays empty while it turns to a chosen page.</summary>
+    public const double TurnSeconds = 0.3;
+
+    public cameraManager? manager;
+    public ArSession? session;
+    public SceneObject? infoButton;
+    public SceneObject? noticePanel;
+    public Text? noticeText;
+
+    /// <summary>Whether the screen was arranged for a wide window.</summary>
+    public bool builtWide;
+
+    // Carried from one making of the screen to the next when the window turns.
+    private static bool reopenInfo;
+
+    private int pageToShow = -1;
+    private string? chosenUnit;
+    private double chosenAt;
+    private double noticeUntil;
+
+    /// <summary>Whether the notice shows.</summary>
+    public bool NoticeShown => noticePanel is { ActiveSelf: true };
+
+    protected override void OnCreate()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+
+        // Without an info picture the "i" control would open nothing.
+        infoButton?.SetActive(manager.infoImagePath != "" && File.Exists(manager.infoImagePath));
+
+        // Made again for a turned window while the info picture was up: it stays up.
+        if (reopenInfo)
+        {
+            reopenInfo = false;
+            manager.showCameraInfo();
+        }
+
+        // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
+        if (manager.isSelectedUnitOnLoad && CameraSettings.StartPage != 0)
+        {
+            Follow(pagelumeConstants.SELECTED_UNITS);
+        }
+    }
+
+    /// <summary>After previous or next: the choice is followed by the virtual camera, or watched against the page in view.</summary>
+    public void AfterStep() => Follow(pagelumeConstants.SELECTED_UNITS);
+
+    /// <summary>Opens the book's info picture.</summary>
+    public void ShowBookInfo() => manager?.showCameraInfo();
+
+    /// <summary>Esc: closes the info picture or the warning, else leaves for the shelf.</summary>
+    public void Back()
+    {
+        if (manager is null)
+        {
+            return;
+        }
+
+        if (manager.infoImagePanel is { ActiveSelf: true })
+        {
+            manager.InfoCrossBtnClick();
+        }
+        else if (manager.WarningPanel_ is { ActiveSelf: true })
+        {
+            manager.WarningPanel_.SetActive(false);
+        }
+        else
+        {
+            manager.HandleLoadAbout();
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        // A window turned from wide to tall (or back) gets the other arrangement: the screen is made again.
+        var window = Stage.Input.WindowSize;
+        if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != builtWide)
+        {
+            builtWide = !builtWide;
+            reopenInfo = manager?.infoImagePanel is { ActiveSelf: true };
+            pagelumeConstants.isFromCameraScene = false;
+            Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
+            return;
+        }
+
+        var now = Stage.Clock.Time;
+        var current = pagelumeConstants.SELECTED_UNITS;
+        if (chosenUnit is not null && now - chosenAt < ChoiceSeconds && !string.IsNullOrEmpty(current.id) && current.id != chosenUnit)
+        {
+            // A page in view named another unit than the one just chosen.
+            chosenUnit = null;
+            ShowNotice(UiText.Format("camera.pageInView", ("unit", current.num + ". " + current.la_name)));
+        }
+
+        if (NoticeShown && now >= noticeUntil)
+        {
+            noticePanel!.SetActive(false);
+        }
+    }
+
+    private void Follow(units unit)
+    {
+        if (string.IsNullOrEmpty(unit.id))
+        {
+            return;
+        }
+
+        chosenUnit = unit.id;
+        chosenAt = Stage.Clock.Time;
+        if (session?.VirtualCamera is not { } v)
+        {
+            return;
+        }
+
+        for (var i = 0; i < v.Pages.Pages.Count; i++)
+        {
+            if (v.Pages.Pages[i].UnitId == unit.id && v.ShownPage != i)
+            {
+                // As a hand turns a page: the old one goes out of view a moment before the new one shows.
+                v.Show(-1);
+                pageToShow = i;
+                Invoke(nameof(ShowChosenPage), TurnSeconds);
+                DebugLog.Write("Virtual camera: turning to the page of unit " + unit.id);
+                return;
+            }
+        }
+    }
+
+    private void ShowChosenPage()
+    {
+        if (session?.VirtualCamera is { } v && pageToShow >= 0)
+        {
+            v.Show(pageToShow);
+        }
+
+        pageToShow = -1;
+    }
+
+    private void ShowNotice(string message)
+    {
+        if (noticeText is not null)
+        {
+            noticeText.Content = message;
+        }
+
+        noticePanel?.SetActive(true);
+        noticeUntil = Stage.Clock.Time + NoticeSeconds;
+        DebugLog.Write("Camera notice: " + message);
+    }
+}

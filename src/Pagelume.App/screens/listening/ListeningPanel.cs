@@ -1,0 +1,89 @@
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.listening;
+
+/// <summary>
+/// The listening panel of a screen: the speed and the number of plays, and the screen's two ways to
+/// go on listening (read everything aloud, play "Find it"). Esc or Close hides it.
+/// </summary>
+public sealed class ListeningPanel : Behaviour
+{
+    public SceneObject panel = null!;
+    public List<Button> speedButtons = [];
+    public List<Button> repeatButtons = [];
+    public Button readAloudButton = null!;
+    public Button findItButton = null!;
+
+    /// <summary>What "Read aloud" does on this screen.</summary>
+    public Action? ReadAloud { get; set; }
+
+    /// <summary>What "Find it" does on this screen.</summary>
+    public Action? FindIt { get; set; }
+
+    /// <summary>Whether the panel shows.</summary>
+    public bool IsOpen => panel.ActiveSelf;
+
+    /// <summary>Shows the panel with the stored choices marked.</summary>
+    public void Open()
+    {
+        panel.SetActive(true);
+        Mark();
+    }
+
+    /// <summary>Hides the panel.</summary>
+    public void Close() => panel.SetActive(false);
+
+    /// <summary>Chooses a speed (percent).</summary>
+    public void ChooseSpeed(int percent)
+    {
+        Listening.SpeedPercent = percent;
+        Mark();
+    }
+
+    /// <summary>Chooses how many times a word plays.</summary>
+    public void ChooseRepeats(int count)
+    {
+        Listening.Repeats = count;
+        Mark();
+    }
+
+    /// <summary>Closes the panel and reads everything aloud.</summary>
+    public void StartReadAloud()
+    {
+        Close();
+        ReadAloud?.Invoke();
+    }
+
+    /// <summary>Closes the panel and starts "Find it".</summary>
+    public void StartFindIt()
+    {
+        Close();
+        FindIt?.Invoke();
+    }
+
+    private void Mark()
+    {
+        for (var i = 0; i < speedButtons.Count; i++)
+        {
+            Face(speedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent);
+        }
+
+        for (var i = 0; i < repeatButtons.Count; i++)
+        {
+            Face(repeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats);
+        }
+
+        readAloudButton.SceneObject.SetActive(ReadAloud is not null);
+        findItButton.SceneObject.SetActive(FindIt is not null);
+    }
+
+    private static void Face(Button b, bool chosen)
+    {
+        if (b.Graphic is { } g)
+        {
+            g.Color = chosen ? Look.Selected : Look.Track;
+        }
+    }
+}

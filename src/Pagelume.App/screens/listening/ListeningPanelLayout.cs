@@ -1,0 +1,86 @@
+using System.Numerics;
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.listening;
+
+/// <summary>Builds the listening panel over a screen's canvas, hidden until its control opens it.</summary>
+public static class ListeningPanelLayout
+{
+    /// <summary>Size of the panel's card: it fits the short side of both arrangements.</summary>
+    public static readonly Vector2 CardSize = new(700, 700);
+
+    /// <summary>Adds the panel as the canvas's top-most child and returns its behaviour.</summary>
+    public static ListeningPanel Attach(SceneObject canvas)
+    {
+        var root = Ui.Image(canvas, "ListeningPanel", Look.Dim);
+        root.RectTransform!.Stretch();
+        var panel = root.SceneObject;
+        var card = Look.Rounded(Ui.Image(panel, "ListeningCard", Look.Card), Look.CardRadius, Look.CardShadow);
+        card.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
+        var c = card.SceneObject;
+
+        var title = Ui.Text(c, "txtListeningTitle", UiText.Get("listening.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
+        title.RectTransform!.TopStretch(80, 20);
+        var close = Ui.Button(c, "btnListeningClose", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
+        Look.Rounded(close.Graphic!, Look.ButtonRadius);
+        close.RectTransform!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(Look.MinTarget, Look.MinTarget));
+
+        var behaviour = panel.AddComponent<ListeningPanel>();
+        behaviour.panel = panel;
+
+        Row(c, "txtSpeed", UiText.Get("listening.speed"), 120);
+        for (var i = 0; i < Listening.SpeedPercents.Length; i++)
+        {
+            var percent = Listening.SpeedPercents[i];
+            var b = Choice(c, "btnSpeed" + percent, Listening.SpeedLabel(percent), i, 170);
+            b.OnClick.AddListener(() => behaviour.ChooseSpeed(percent));
+            behaviour.speedButtons.Add(b);
+        }
+
+        Row(c, "txtRepeats", UiText.Get("listening.plays"), 290);
+        for (var i = 0; i < Listening.RepeatCounts.Length; i++)
+        {
+            var count = Listening.RepeatCounts[i];
+            var b = Choice(c, "btnRepeat" + count, UiText.Get("listening.plays" + count), i, 340);
+            b.OnClick.AddListener(() => behaviour.ChooseRepeats(count));
+            behaviour.repeatButtons.Add(b);
+        }
+
+        var hint = Ui.Text(c, "txtListeningHint", UiText.Get("listening.holdHint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleCenter);
+        hint.RectTransform!.TopStretch(44, 436);
+
+        behaviour.readAloudButton = Action(c, "btnReadAloud", UiText.Get("listening.readAloud"), 0, Look.Accent);
+        behaviour.readAloudButton.OnClick.AddListener(behaviour.StartReadAloud);
+        behaviour.findItButton = Action(c, "btnFindIt", UiText.Get("listening.findIt"), 1, Look.Header);
+        behaviour.findItButton.OnClick.AddListener(behaviour.StartFindIt);
+
+        close.OnClick.AddListener(behaviour.Close);
+        Ui.OnEscape(panel, behaviour.Close);
+        panel.SetActive(false);
+        return behaviour;
+    }
+
+    private static void Row(SceneObject card, string name, string label, float top)
+    {
+        var t = Ui.Text(card, name, label, Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
+        t.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(40, -top), new Vector2(-80, 44));
+    }
+
+    private static Button Choice(SceneObject card, string name, string label, int index, float top)
+    {
+        var b = Ui.Button(card, name, label, Look.Track, Look.BodySize, Look.Ink);
+        Look.Rounded(b.Graphic!, Look.ButtonRadius);
+        b.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(40 + (index * 212), -top), new Vector2(196, Look.MinTarget));
+        return b;
+    }
+
+    private static Button Action(SceneObject card, string name, string label, int index, Pagelume.Engine.Core.Color32 face)
+    {
+        var b = Ui.Button(card, name, label, face, Look.BodySize, Look.Ink);
+        Look.Rounded(b.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
+        b.RectTransform!.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(0, 0), new Vector2(40 + (index * 320), 60), new Vector2(300, 100));
+        return b;
+    }
+}

@@ -1,0 +1,263 @@
+using System.Collections;
+using Pagelume.App.content;
+using Pagelume.App.practice;
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Web;
+using Pagelume.Engine.Timing;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.practice;
+
+/// <summary>
+/// The speaking practice panel: the learner records a word, hears the speaker and then themself,
+/// sees both voices one above the other and gets one to three stars. Opened from a word card or a
+/// camera word button; Esc or Close hides it.
+/// </summary>
+public sealed class VoicePractice : Behaviour
+{
+    private const double GapBetweenClips = 0.35;
+
+    public SceneObject panel = null!;
+    public Text wordText = null!;
+    public Button recordButton = null!;
+    public Text recordLabel = null!;
+    public Image meterFill = null!;
+    public Button listenButton = null!;
+    public Button deleteButton = null!;
+    public Text starsText = null!;
+    public Text hintText = null!;
+    public Image comparePicture = null!;
+    public AudioPlayer player = null!;
+
+    private SpeechRecorder? recorder;
+    private SteppedTask? playing;
+    private RecordingStore? store;
+    private VoiceFeatures? speaker;
+    private AudioClip? speakerClip;
+    private AudioClip? learnerClip;
+    private string bookId = "";
+    private string wordId = "";
+
+    /// <summary>Whether the panel shows.</summary>
+    public bool IsOpen => panel.ActiveSelf;
+
+    /// <summary>The stars of the last try (0 before one).</summary>
+    public int Stars { get; private set; }
+
+    /// <summary>The last comparison, for the picture and tests.</summary>
+    public VoiceComparison? LastComparison { get; private set; }
+
+    /// <summary>Where the recording stands.</summary>
+    public SpeechRecorderState RecorderState => recorder?.State ?? SpeechRecorderState.Idle;
+
+    /// <summary>Opens the panel for a word whose sound is at <paramref name="soundAddress"/> ("file://…").</summary>
+    public void Open(string book, string word, string nativeWord, string soundAddress)
+    {
+        bookId = book;
+        wordId = word;
+        store ??= new RecordingStore(ContentFiles.PersistentRoot);
+        panel.SetActive(true);
+        wordText.Content = nativeWord;
+        Stars = 0;
+        LastComparison = null;
+        speaker = null;
+        speakerClip = null;
+        learnerClip = null;
+        starsText.Content = "";
+        comparePicture.Picture = null;
+        hintText.Content = UiText.Get("practice.hint");
+        recorder = null;
+        ShowRecordState();
+        StartTask(LoadSpeaker(soundAddress), "LoadSpeaker");
+
+        var kept = store.Load(PracticeSettings.Learner, book, word);
+        if (kept is { } k)
+        {
+            learnerClip = new AudioClip("my-" + word, k.SampleRate, 1, k.Samples);
+        }
+
+        deleteButton.SceneObject.SetActive(learnerClip is not null);
+    }
+
+    /// <summary>Hides the panel, stopping any recording and sound.</summary>
+    public void Close()
+    {
+        if (recorder?.State == SpeechRecorderState.Listening)
+        {
+            recorder.Finish();
+        }
+
+        StopPlaying();
+        StopAllTasks();
+        panel.SetActive(false);
+    }
+
+    /// <summary>The record control: starts a recording, or ends the one running (a second tap).</summary>
+    public void ToggleRecording()
+    {
+        if (recorder?.State == SpeechRecorderState.Listening)
+        {
+            recorder.Finish();
+            return;
+        }
+
+        StopPlaying();
+        recorder = new SpeechRecorder(PracticeSettings.Input);
+        if (!recorder.Begin())
+        {
+            hintText.Content = UiText.Get("practice.noMicrophone");
+        }
+        else
+        {
+            DebugLog.Write("Recording " + wordId + " with the " + PracticeSettings.Input.Description);
+            hintText.Content = UiText.Get("practice.listening");
+        }
+
+        ShowRecordState();
+    }
+
+    /// <summary>Plays the speaker's clip, then the learner's.</summary>
+    public void ListenToBoth()
+    {
+        StopPlaying();
+        playing = StartTask(PlayBoth(), "PlayBoth");
+    }
+
+    /// <summary>Removes the learner's kept try of this word.</summary>
+    public void DeleteRecording()
+    {
+        store?.Delete(PracticeSettings.Learner, bookId, wordId);
+        learnerClip = null;
+        LastComparison = null;
+        Stars = 0;
+        starsText.Content = "";
+        comparePicture.Picture = null;
+        deleteButton.SceneObject.SetActive(false);
+        hintText.Content = UiText.Get("practice.deleted");
+    }
+
+    /// <inheritdoc />
+    protected override void OnUpdate()
+    {
+        if (recorder is null || !IsOpen)
+        {
+            return;
+        }
+
+        var was = recorder.State;
+        recorder.Update();
+        meterFill.FillAmount = recorder.Level;
+        if (was == SpeechRecorderState.Listening && recorder.State == SpeechRecorderState.Done)
+        {
+            Finished(recorder);
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroyed() => PracticeSettings.Input.Stop();
+
+    private void Finished(SpeechRecorder done)
+    {
+        ShowRecordState();
+        if (!done.HeardSpeech)
+        {
+            hintText.Content = UiText.Get("practice.heardNothing");
+            return;
+        }
+
+        var samples = done.Samples;
+        store?.Save(PracticeSettings.Learner, bookId, wordId, samples, done.SampleRate);
+        learnerClip = new AudioClip("my-" + wordId, done.SampleRate, 1, samples);
+        deleteButton.SceneObject.SetActive(true);
+        if (speaker is not null)
+        {
+            Compare(samples, done.SampleRate);
+        }
+
+        ListenToBoth();
+    }
+
+    private void Compare(float[] samples, int rate)
+    {
+        LastComparison = VoiceComparer.Compare(speaker!, VoiceFeatures.Of(samples, rate));
+        Stars = LastComparison.Stars;
+        starsText.Content = new string('\u2605', Stars) + new string('\u2606', 3 - Stars);
+        hintText.Content = UiText.Get(Stars switch { 3 => "practice.stars3", 2 => "practice.stars2", _ => "practice.stars1" });
+        var size = comparePicture.RectTransform!.Size;
+        comparePicture.Picture = ComparePicture.Draw(LastComparison, Math.Max(64, (int)size.X), Math.Max(32, (int)size.Y));
+        DebugLog.Write("Practice " + wordId + ": distance " + LastComparison.Distance.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ", " + Stars + " star(s)");
+    }
+
+    private IEnumerator LoadSpeaker(string address)
+    {
+        if (address == "")
+        {
+            yield break;
+        }
+
+        var request = WebRequest.GetAudioClip(address);
+        yield return request.Send();
+        if (request.Error is not null || request.AudioClip is null)
+        {
+            DebugLog.Write("Practice: the word's sound did not load: " + request.Error);
+            yield break;
+        }
+
+        speakerClip = request.AudioClip;
+        speaker = VoiceFeatures.Of(Mono(speakerClip), speakerClip.SampleRate);
+        if (learnerClip is not null)
+        {
+            Compare(learnerClip.Samples, learnerClip.SampleRate);
+        }
+    }
+
+    private IEnumerator PlayBoth()
+    {
+        foreach (var clip in new[] { speakerClip, learnerClip })
+        {
+            if (clip is null)
+            {
+                continue;
+            }
+
+            player.Clip = clip;
+            player.Play();
+            DebugLog.Write("Playing " + clip.Name);
+            yield return new WaitForSeconds(clip.LengthSeconds + GapBetweenClips);
+        }
+    }
+
+    private void StopPlaying()
+    {
+        playing?.Stop();
+        playing = null;
+        player.Stop();
+    }
+
+    private void ShowRecordState()
+    {
+        var listening = recorder?.State == SpeechRecorderState.Listening;
+        recordLabel.Content = UiText.Get(listening ? "practice.stop" : "practice.record");
+        meterFill.FillAmount = 0;
+        listenButton.Interactable = !listening;
+    }
+
+    private static float[] Mono(AudioClip clip)
+    {
+        if (clip.Channels == 1)
+        {
+            return clip.Samples;
+        }
+
+        var m = new float[clip.FrameCount];
+        for (var i = 0; i < m.Length; i++)
+        {
+            m[i] = (clip.Samples[2 * i] + clip.Samples[(2 * i) + 1]) / 2;
+        }
+
+        return m;
+    }
+}

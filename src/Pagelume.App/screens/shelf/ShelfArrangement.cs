@@ -1,0 +1,306 @@
+using System.Numerics;
+using Pagelume.App.content.storage;
+using Pagelume.App.content.transfer;
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.UI;
+using static Pagelume.App.screens.shelf.ShelfLook;
+
+namespace Pagelume.App.screens.shelf;
+
+/// <summary>
+/// Lays the shelf out for the window's shape, before every frame is drawn: a tall window keeps the
+/// phone arrangement (header, language bar, one sideways row of cells); a wide one has a slim header
+/// with the language controls and a grid of cells that fills the width and scrolls down.
+/// </summary>
+public sealed class ShelfArrangement : UiBehaviour
+{
+    public Canvas? canvas;
+    public RectTransform? header;
+    public RectTransform? iconFrame;
+    public Text? title;
+    public Text? subtitle;
+    public RectTransform? siteButton;
+    public RectTransform? languageButton;
+    public RectTransform? heading;
+    public RectTransform? hint;
+    public RectTransform? offlineMark;
+    public Text? offlineText;
+    public RectTransform? band;
+    public ScrollView? list;
+    public RectTransform? content;
+    public RectTransform? navBar;
+    public Button[] tabs = [];
+    public aboutPageManagerScript? manager;
+
+    private bool? wide;
+    private Vector2 arrangedFor;
+    private int arrangedCells = -1;
+    private SceneObject? arrangedFirst;
+    private readonly Dictionary<SceneObject, string> fitsSaid = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Whether the last arrangement was the wide one.</summary>
+    public bool IsWide => wide ?? false;
+
+    /// <summary>Places everything for the window as it is now.</summary>
+    public void Arrange()
+    {
+        if (canvas is null)
+        {
+            return;
+        }
+
+        var window = canvas.WindowSize;
+        var isWide = Look.IsLandscape(window);
+        if (wide != isWide)
+        {
+            wide = isWide;
+            canvas.ReferenceResolution = isWide ? Look.Landscape : Look.Portrait;
+            if (isWide)
+            {
+                ArrangeWideChrome();
+            }
+            else
+            {
+                ArrangeTallChrome();
+            }
+
+            arrangedCells = -1;
+        }
+
+        // A rebuild makes new cells at the row's places: the first cell tells it.
+        var live = content?.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList() ?? [];
+        var first = live.FirstOrDefault();
+        if (window != arrangedFor || live.Count != arrangedCells || first != arrangedFirst)
+        {
+            arrangedFor = window;
+            arrangedCells = live.Count;
+            arrangedFirst = first;
+            fitsSaid.Clear();
+            PlaceCells(isWide);
+
+            // A rebuild starts the list at its first cell: the selected book (the one just downloaded or updated) stays in view.
+            if (live.FirstOrDefault(c => c.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }) is { } selected
+                && selected.GetComponent<RectTransform>() is { } rect)
+            {
+                list?.ScrollIntoView(rect);
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnLateUpdate()
+    {
+        Arrange();
+        SayWhetherDownloadsFit();
+        if (manager?.bookProgress is { } bar)
+        {
+            var done = manager.BookProgress;
+            bar.SceneObject.Parent?.SetActive(done is not null);
+            bar.FillAmount = done ?? 0;
+        }
+    }
+
+    // Under the option button of a book chosen but not downloaded (it shows the size): whether it fits.
+    private void SayWhetherDownloadsFit()
+    {
+        if (content is null)
+        {
+            return;
+        }
+
+        foreach (var cell in content.SceneObject.Children)
+        {
+            var fits = cell.FindChild(ShelfCell.Fits)?.GetComponent<Text>();
+            var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option))?.Content ?? "";
+            if (fits is null || fitsSaid.TryGetValue(cell, out var said) && said == label)
+            {
+                continue;
+            }
+
+            fitsSaid[cell] = label;
+            fits.Content = "";
+            var size = DownloadSize.Parse(label);
+            if (size is null || cell.FindChild(ShelfCell.Update) is { ActiveSelf: true })
+            {
+                continue;
+            }
+
+            var free = BookStorage.FreeSpace();
+            if (free >= 0)
+            {
+                fits.Content = free >= size + BookImporter.FreeSpaceMargin
+                    ? UiText.Get("shelf.fits")
+                    : UiText.Format("shelf.noRoom", ("free", DownloadSize.Say(free)));
+            }
+        }
+    }
+
+    private void ArrangeTallChrome()
+    {
+        header?.TopStretch(HeaderHeight);
+        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
+        if (title is not null)
+        {
+            title.FontSize = 76;
+            title.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(220, 4), new(-260, 90));
+        }
+
+        if (subtitle is not null)
+        {
+            subtitle.FontSize = 32;
+            subtitle.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(222, -6), new(-262, 80));
+        }
+
+        // The language bar under the header: the site on the left, the interface language on the right.
+        siteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -HeaderHeight - 8), new(-24, LogoBarHeight - 16));
+        languageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -HeaderHeight - 8), new(-36, LogoBarHeight - 16));
+        SetLabelSize(siteButton, 30);
+        SetLabelSize(languageButton, 28);
+
+        var top = HeaderHeight + LogoBarHeight + 40;
+        heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
+        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 90), new(-96, 90));
+        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 1), new(-40, -top - 10), new(OfflineWidth(), 60));
+
+        var rowHeight = CellHeight * CellScale;
+        var rowTop = top + 200;
+        band?.TopStretch(rowHeight + 72, rowTop - 30);
+        list?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
+        SetListDirection(vertical: false);
+        navBar?.BottomStretch(NavBarHeight);
+        SizeTabs(1);
+    }
+
+    private void ArrangeWideChrome()
+    {
+        header?.TopStretch(WideHeaderHeight);
+        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
+        if (title is not null)
+        {
+            title.FontSize = 60;
+            title.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 0), new(164, 0), new(-164, 70));
+        }
+
+        if (subtitle is not null)
+        {
+            subtitle.FontSize = 28;
+            subtitle.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 1), new(166, -4), new(-166, 80));
+        }
+
+        // The language controls sit in the header's right half.
+        languageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -WideHeaderHeight / 2), new(300, 84));
+        siteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -WideHeaderHeight / 2), new(440, 84));
+        SetLabelSize(siteButton, 30);
+        SetLabelSize(languageButton, 30);
+
+        var top = WideHeaderHeight + 26;
+        heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
+        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 44));
+        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 1), new(-40, -top), new(OfflineWidth(), 60));
+
+        band?.Stretch(0, top + 120, 0, WideNavBarHeight);
+        list?.GetComponent<RectTransform>()?.Stretch(24, top + 124, 24, WideNavBarHeight + 4);
+        SetListDirection(vertical: true);
+        navBar?.BottomStretch(WideNavBarHeight);
+        SizeTabs(WideNavBarHeight / NavBarHeight);
+    }
+
+    private static void SetLabelSize(RectTransform? button, float size)
+    {
+        if (button?.SceneObject.FindChild("Text")?.GetComponent<Text>() is { } label)
+        {
+            label.FontSize = size;
+            label.Wrap = false;
+        }
+    }
+
+    private float OfflineWidth() => (offlineText?.PreferredWidth ?? 300) + 80;
+
+    private void SizeTabs(float scale)
+    {
+        foreach (var tab in tabs)
+        {
+            if (tab.SceneObject.FindChild("Icon")?.GetComponent<RectTransform>() is { } icon)
+            {
+                icon.At(new(0.5f, 1), new Vector2(0, -16) * scale, new Vector2(72, 72) * scale);
+            }
+
+            if (tab.SceneObject.FindChild("Label")?.GetComponent<Text>() is { } label)
+            {
+                label.FontSize = Look.SmallSize * Math.Max(scale, 0.9f);
+                label.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new Vector2(0, 12) * scale, new Vector2(0, 36) * scale);
+            }
+        }
+    }
+
+    private void SetListDirection(bool vertical)
+    {
+        if (list is null)
+        {
+            return;
+        }
+
+        list.Vertical = vertical;
+        list.Horizontal = !vertical;
+        const float Bar = 10;
+        list.Viewport?.Stretch(vertical ? 0 : 16, vertical ? 8 : 0, vertical ? Bar + 8 : 0, vertical ? 0 : Bar + 8);
+        if (list.Handle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } track)
+        {
+            if (vertical)
+            {
+                track.Place(new(1, 0), new(1, 1), new(1, 0.5f), Vector2.Zero, new(Bar, 0));
+            }
+            else
+            {
+                track.Place(new(0, 0), new(1, 0), new(0.5f, 0), Vector2.Zero, new(0, Bar));
+            }
+        }
+
+        if (content is not null)
+        {
+            content.AnchoredPosition = Vector2.Zero;
+        }
+    }
+
+    // The row keeps the cells 100 units apart at x = 0, 100, ...; the grid scales them to the room
+    // and wraps them into as many columns as fit, centred.
+    private void PlaceCells(bool isWide)
+    {
+        if (content is null || list?.Viewport is not { } viewport)
+        {
+            return;
+        }
+
+        var cells = content.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
+        if (!isWide)
+        {
+            content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
+            for (var i = 0; i < cells.Count; i++)
+            {
+                cells[i].Transform.LocalPosition = new Vector3(i * 100, 0, 0);
+            }
+
+            return;
+        }
+
+        var room = viewport.CanvasRect;
+        if (room.Width <= 0 || room.Height <= 0)
+        {
+            return;
+        }
+
+        var scale = Math.Clamp(room.Height / (CellHeight + 8), 2.6f, 4.4f);
+        var columns = Math.Max(1, (int)(room.Width / (100 * scale)));
+        var rows = (cells.Count + columns - 1) / columns;
+        var used = Math.Min(columns, Math.Max(1, cells.Count)) * 100;
+        var left = Math.Max(0, ((room.Width / scale) - used) / 2) + 2;
+        content.Transform.LocalScale = new Vector3(scale, scale, 1);
+        for (var i = 0; i < cells.Count; i++)
+        {
+            cells[i].Transform.LocalPosition = new Vector3(left + ((i % columns) * 100), -(i / columns) * RowPitch - 4, 0);
+        }
+
+        content.Size = new Vector2(room.Width / scale, Math.Max(1, rows) * RowPitch);
+    }
+}

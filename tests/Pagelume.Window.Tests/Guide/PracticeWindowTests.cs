@@ -1,0 +1,84 @@
+using Pagelume.App.content;
+using Pagelume.App.practice;
+using Pagelume.App.screens.practice;
+using Pagelume.App.screens.shelf;
+using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.Engine.Platform.Microphone;
+using Pagelume.Engine.Rendering;
+using Pagelume.Engine.UI;
+using Pagelume.Window.Tests.Road;
+
+namespace Pagelume.Window.Tests.Guide;
+
+/// <summary>Speaking practice in a real window, tall and wide: a try with a WAV file as the microphone, its stars and picture.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class PracticeWindowTests
+{
+    [WindowFact]
+    public void A_try_shows_both_voices_and_the_stars_in_a_tall_and_a_wide_window()
+    {
+        var (voice, rate) = WavFile.Read(Path.Combine(AppContext.BaseDirectory, "voices", "cow.wav"));
+        var mic = Path.Combine(Directory.CreateTempSubdirectory("pagelume-say-").FullName, "learner.wav");
+        WavFile.WriteMono16(mic, [.. new float[rate / 2], .. voice, .. new float[rate * 2]], rate);
+        PracticeSettings.Reset();
+        PracticeSettings.Microphone = mic;
+        try
+        {
+            using var app = WindowApp.Start(540, 960, resizable: true);
+            var stage = app.Stage;
+            stage.StartAtLoader();
+            app.WaitFor(() => stage.IsShelfReady(), "the shelf");
+            app.Click(stage.Cell("1").FindChild(ShelfCell.Cover)!);
+            app.Click("btnAudioGuide");
+            app.WaitForScreen(pagelumeConstants.SCENE_AUDIOGUIDE);
+            app.Click(stage.LiveObjects().First(o => o.Name == "btnCellTap" && o.ActiveInHierarchy));
+            app.WaitForScreen(pagelumeConstants.SCENE_AUDIOWORD);
+
+            var card = stage.LiveObjects().Where(o => o.Name == "txtNativeText" && o.GetComponent<Text>()!.Content == "kau").Select(o => o.Parent!).First();
+            app.Click(card.FindChild("btnSayIt")!);
+            var practice = stage.FindByName("VoicePracticePanel")!.GetComponent<VoicePractice>()!;
+            app.Click("btnPracticeRecord");
+            app.WaitFor(() => practice.RecorderState == SpeechRecorderState.Done && practice.Stars > 0, "a try and its stars");
+            app.Frames(3);
+            app.Shot("practice-portrait");
+            Audit(app, "practice, tall");
+
+            app.Resize(1280, 720);
+            app.Shot("practice-landscape");
+            Audit(app, "practice, wide");
+            Assert.InRange(practice.Stars, 2, 3);
+        }
+        finally
+        {
+            PracticeSettings.Reset();
+        }
+    }
+
+    private static bool Within(Pagelume.Engine.Core.SceneObject? o, Pagelume.Engine.Core.SceneObject panel)
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o == panel)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static void Audit(WindowApp app, string what)
+    {
+        // The screen under the panel is dimmed and out of reach: the panel's own texts and controls count.
+        var frame = app.Host.WindowRenderer.Last!;
+        var panel = app.Stage.FindByName("PracticeCard")!;
+        var texts = FrameAudit.Texts(frame).Where(t => Within(t.Text.Source, panel)).ToList();
+        Assert.NotEmpty(texts);
+        var faint = texts.Where(t => t.Ratio < 4.5).Select(t => t.ToString()).ToList();
+        Assert.True(faint.Count == 0, what + ": text below 4.5:1: " + string.Join("; ", faint));
+        var small = FrameAudit.Targets(app.Stage)
+            .Where(t => Within(t.Button.SceneObject, panel) && (t.Rect.Width < 47.5f || t.Rect.Height < 47.5f))
+            .Select(t => $"{t.Button.SceneObject.Name} {t.Rect.Width:0}x{t.Rect.Height:0}").ToList();
+        Assert.True(small.Count == 0, what + ": controls under 48 pixels: " + string.Join("; ", small));
+    }
+}

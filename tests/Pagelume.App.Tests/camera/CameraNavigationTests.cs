@@ -110,4 +110,19 @@ public sealed class CameraNavigationTests
         h.OpenCamera();
         Assert.Null(h.Host.Stage.FindByName("btnBookInfo"));
     }
+
+    [Fact]
+    public void A_window_turned_from_wide_to_tall_gets_the_tall_arrangement()
+    {
+        using var h = new CameraHarness("12", startPage: 0);
+        h.OpenCamera();
+        Assert.Equal(CameraSceneLayout.WideHeaderHeight, h.Manager.topHeader!.RectTransform!.SizeDelta.Y);
+
+        h.Host.ScriptedInput.WindowSize = new System.Numerics.Vector2(540, 960);
+        h.Host.Step(3);
+
+        Assert.Equal(CameraSceneLayout.TallHeaderHeight, h.Manager.topHeader!.RectTransform!.SizeDelta.Y);
+        Assert.Equal("2. Awa", h.Manager.txtUnitLa!.Content);
+        Assert.Single(h.Host.Stage.Screens);
+    }
 }

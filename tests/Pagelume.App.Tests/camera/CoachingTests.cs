@@ -47,9 +47,11 @@ public sealed class CoachingTests
         if (trouble == Trouble.Far)
         {
             // Seen far off with its words small, then a little further: lost.
-            v.Show(1, held with { Distance = held.Distance * 2.6 });
+            // About 3% of the picture, then about 1.2%.
+            var far = Math.Sqrt(VirtualBookCamera.WideHeldAreaFraction / 0.03);
+            v.Show(1, held with { Distance = held.Distance * far });
             h.WaitFor(() => h.WordObjects.Count(CameraHarness.IsShown) > 0, "the small page's words");
-            v.Hold(held with { Distance = held.Distance * 4 });
+            v.Hold(held with { Distance = held.Distance * far * 1.6 });
             Describe(h, coach, () => InRealTime(h, () => coach.Shown == expected, "the help line " + expected));
         }
         else

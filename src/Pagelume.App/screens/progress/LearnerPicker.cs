@@ -65,7 +65,7 @@ public sealed class LearnerPicker : UiBehaviour
 
         var add = Ui.Button(cards, "btnAddLearner", null, Look.Band);
         Look.Rounded(add.Graphic!, Look.CardRadius);
-        var plus = Ui.Text(add.SceneObject, "txtAddPlus", "+", 120, Look.AccentInk, TextAlignment.MiddleCenter);
+        var plus = Ui.Text(add.SceneObject, "txtAddPlus", "+", 120, Look.Ink, TextAlignment.MiddleCenter);
         plus.RaycastTarget = false;
         plus.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -20), new(0, 150));
         var label = Ui.Text(add.SceneObject, "txtAddLearner", UiText.Get("learners.add"), Look.SmallSize, Look.Ink, TextAlignment.MiddleCenter);
@@ -187,12 +187,12 @@ public sealed class LearnerPicker : UiBehaviour
         for (var i = 0; i < live.Count; i++)
         {
             live[i].GetComponent<RectTransform>()!.TopLeft(
-                new Vector2(left + ((i % columns) * (CardWidth + CardGap)), 12 + ((i / columns) * (CardHeight + CardGap))),
+                new Vector2(left + ((i % columns) * (CardWidth + CardGap)), -12 - ((i / columns) * (CardHeight + CardGap))),
                 new Vector2(CardWidth, CardHeight));
         }
 
         var rows = (live.Count + columns - 1) / columns;
-        listContent.Size = new Vector2(listContent.Size.X, 24 + (rows * (CardHeight + CardGap)));
+        listContent.SizeDelta = new Vector2(0, 24 + (rows * (CardHeight + CardGap)));
     }
 
     private void BuildCard(SceneObject parent, Learner learner, bool current)

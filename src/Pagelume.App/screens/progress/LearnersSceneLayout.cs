@@ -39,7 +39,7 @@ public static class LearnersSceneLayout
 
         var rename = Ui.Button(root, "btnRenameLearner", UiText.Get("learners.rename"), Look.Header, Look.BodySize, Look.Ink);
         Look.Rounded(rename.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
-        var remove = Ui.Button(root, "btnRemoveLearner", UiText.Get("learners.remove"), Look.Card, Look.BodySize, Look.AccentInk);
+        var remove = Ui.Button(root, "btnRemoveLearner", UiText.Get("learners.remove"), Look.Card, Look.BodySize, Look.Ink);
         Look.Rounded(remove.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
         var progress = Ui.Button(root, "btnOpenProgress", UiText.Get("learners.progress"), Look.Idle, Look.BodySize, Look.Ink);
         Look.Rounded(progress.Graphic!, Look.ButtonRadius, Look.ButtonShadow);

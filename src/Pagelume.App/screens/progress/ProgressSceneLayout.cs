@@ -38,8 +38,7 @@ public static class ProgressSceneLayout
         var title = Ui.Text(body, "txtProgressTitle", "", Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         title.Wrap = false;
         progress.titleText = title;
-        var totals = Ui.Text(body, "txtProgressTotals", "", Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
-        totals.Wrap = false;
+        var totals = Ui.Text(body, "txtProgressTotals", "", Look.SmallSize, Look.Ink, TextAlignment.UpperLeft);
         progress.totalsText = totals;
 
         var learners = Ui.ScrollView(body, "ProgressLearners", vertical: false, handleColor: Look.Accent, barThickness: 6);
@@ -88,8 +87,8 @@ public static class ProgressSceneLayout
             var headerHeight = wide ? 120f : 150f;
             header.RectTransform!.TopStretch(headerHeight);
             back.RectTransform!.Place(new(0, 1), new(0, 1), new(0, 1), new(24, -(headerHeight - 88) / 2), new(220, 88));
-            title.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(276, -14), new(-300, 64));
-            totals.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(278, -76), new(-300, 40));
+            title.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(276, wide ? -14 : -8), new(-300, 60));
+            totals.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(278, wide ? -76 : -70), new(-300, wide ? 40 : 76));
             learners.GetComponent<RectTransform>()!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -headerHeight - 14), new(-60, 100));
             var below = headerHeight + 130;
             if (wide)

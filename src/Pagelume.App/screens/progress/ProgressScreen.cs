@@ -129,7 +129,7 @@ public sealed class ProgressScreen : UiBehaviour
             y += height;
         }
 
-        listContent.Size = new Vector2(listContent.Size.X, Math.Max(1, y + 12));
+        listContent.SizeDelta = new Vector2(0, Math.Max(1, y + 12));
     }
 
     private void Say(string text)
@@ -173,7 +173,7 @@ public sealed class ProgressScreen : UiBehaviour
             chip.OnClick.AddListener(() => Show(id));
         }
 
-        learnerRow.Size = new Vector2(x, learnerRow.Size.Y);
+        learnerRow.SizeDelta = new Vector2(x, 0);
     }
 
     private void BuildRows()

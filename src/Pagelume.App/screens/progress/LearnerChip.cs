@@ -10,7 +10,7 @@ namespace Pagelume.App.screens.progress;
 /// <summary>
 /// "Who is reading": a small chip beside a screen's heading with the current learner's picture and
 /// name; a tap opens the learner picker. It follows the heading's place in both arrangements and
-/// gives way (picture only) when the row is short of room.
+/// gives way (picture only) when the row is short of room beside what else stands in it.
 /// </summary>
 public sealed class LearnerChip : UiBehaviour
 {
@@ -20,15 +20,14 @@ public sealed class LearnerChip : UiBehaviour
     private const float Height = 88;
 
     public Text? heading;
-    public RectTransform? offlineMark;
     public Button? button;
     public Image? emblem;
     public Text? nameText;
 
     private bool loaded;
 
-    /// <summary>Adds the chip beside <paramref name="heading"/>; <paramref name="offlineMark"/> is what shares the row on the right.</summary>
-    public static LearnerChip Attach(SceneObject canvas, Text heading, RectTransform? offlineMark)
+    /// <summary>Adds the chip beside <paramref name="heading"/>.</summary>
+    public static LearnerChip Attach(SceneObject canvas, Text heading)
     {
         var button = Ui.Button(canvas, Name, null, Look.Card);
         Look.Rounded(button.Graphic!, Height / 2, Look.ButtonShadow);
@@ -41,7 +40,6 @@ public sealed class LearnerChip : UiBehaviour
         name.RectTransform!.Stretch(92, 0, 20, 0);
         var chip = button.SceneObject.AddComponent<LearnerChip>();
         chip.heading = heading;
-        chip.offlineMark = offlineMark;
         chip.button = button;
         chip.emblem = emblem;
         chip.nameText = name;
@@ -92,11 +90,22 @@ public sealed class LearnerChip : UiBehaviour
         }
 
         var left = row.AnchoredPosition.X + Math.Min(heading.PreferredWidth, row.Rect.Width) + 28;
-        var top = row.AnchoredPosition.Y + ((Height - row.SizeDelta.Y) / 2);
+        // Bottoms level with the heading's, so the hint under it stays clear.
+        var top = row.AnchoredPosition.Y + Height - row.SizeDelta.Y;
         var right = canvas.Size.X - 40;
-        if (offlineMark is { } mark && mark.SceneObject.ActiveSelf)
+
+        // Whatever else stands in the row to the right (the offline mark, the storage button) keeps its room.
+        var mine = chip.CanvasRect;
+        foreach (var other in chip.SceneObject.Parent?.Children ?? [])
         {
-            right -= mark.SizeDelta.X + 16;
+            if (other != chip.SceneObject && other.ActiveSelf && other.GetComponent<RectTransform>() is { } rt)
+            {
+                var r = rt.CanvasRect;
+                if (r.X > left && r.Y < mine.YMax && r.YMax > mine.Y)
+                {
+                    right = Math.Min(right, r.X - 16);
+                }
+            }
         }
 
         var full = 92 + (nameText?.PreferredWidth ?? 0) + 24;

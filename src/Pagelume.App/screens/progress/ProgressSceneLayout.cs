@@ -93,9 +93,9 @@ public static class ProgressSceneLayout
             var below = headerHeight + 130;
             if (wide)
             {
-                chartCard.RectTransform!.Place(new(0, 1), new(0, 1), new(0, 1), new(30, -below), new(680, 470));
-                export.RectTransform!.Place(new(0, 0), new(0, 0), new(0, 0), new(30, 30), new(330, 96));
-                exported.RectTransform!.Place(new(0, 0), new(0, 0), new(0, 0), new(380, 20), new(330, 116));
+                chartCard.RectTransform!.Place(new(0, 1), new(0, 1), new(0, 1), new(30, -below), new(680, 430));
+                export.RectTransform!.Place(new(0, 0), new(0, 0), new(0, 0), new(30, 24), new(300, 100));
+                exported.RectTransform!.Place(new(0, 0), new(0, 0), new(0, 0), new(350, 12), new(370, 120));
                 list.GetComponent<RectTransform>()!.Stretch(740, below, 30, 20);
             }
             else

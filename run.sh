@@ -37,12 +37,12 @@ for a in "$@"; do
 done
 
 if [ "$wants_window" -eq 1 ] && [ -z "${DISPLAY:-}" ] && [ -z "${WAYLAND_DISPLAY:-}" ]; then
-  need_packages xvfb xauth
   cat >&2 <<'EOF'
 No display here: Pagelume opens its window on a virtual display (xvfb-run) that you cannot see.
   To see its screens, save them as pictures:  ./run.sh --screenshot-dir shots --quit-after 20
   To run it without any window:              ./run.sh --headless
 EOF
+  need_packages xvfb xauth
   exec xvfb-run -a -s "-screen 0 1600x1000x24" dotnet "$out/pagelume.dll" "$@"
 fi
 exec dotnet "$out/pagelume.dll" "$@"

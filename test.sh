@@ -23,7 +23,7 @@ status=${PIPESTATUS[0]}
 
 # Each window test class gets its own process: opening a second GL window in one process after a
 # first one closed now and then crashes inside Mesa's GLX set-up.
-for cls in $(grep -rlE --include='*.cs' '\[(WindowFact|Fact|Theory)' tests/Pagelume.Window.Tests \
+for cls in $(grep -rlE --include='*.cs' '\[(WindowFact|WindowTheory|Fact|Theory)' tests/Pagelume.Window.Tests \
     | xargs grep -hoE '^(namespace [A-Za-z0-9_.]+|public (sealed )?class [A-Za-z0-9_]+)' \
     | awk '/^namespace/ {ns=$2; sub(";","",ns)} /class/ {print ns "." $NF}' | sort -u); do
   xvfb-run -a -s "-screen 0 1280x1024x24" \

@@ -54,12 +54,14 @@ done
 # What the program's native libraries load, beyond what every Debian system has (read with
 # objdump -p and from the names Raylib opens at run time): OpenCV's wants GTK 3, FreeType,
 # HarfBuzz, DRM and libatomic; Raylib opens OpenGL, X11 (Xcursor, Xrandr, Xinerama, Xi, Xext) and
-# ALSA; the .NET runtime ICU, OpenSSL and the C++ runtime.
+# ALSA; the .NET runtime ICU, OpenSSL and the C++ runtime. Speaking practice records through
+# OpenAL Soft, which is only recommended: without it the recording controls stay hidden.
 depends="libc6 (>= 2.31), libgcc-s1, libstdc++6, zlib1g, libgtk-3-0, libgl1, libasound2,"
 depends="$depends libfreetype6, libharfbuzz0b, libdrm2, libatomic1,"
 depends="$depends libx11-6, libxext6, libxcursor1, libxrandr2, libxinerama1, libxi6,"
 depends="$depends libicu72 | libicu76 | libicu74 | libicu71 | libicu70 | libicu67, libssl3 | libssl1.1, ca-certificates"
 size_kb=$(du -sk "$root" | cut -f1)
+recommends="libopenal1"
 cat > "$root/DEBIAN/control" <<CONTROL
 Package: pagelume
 Version: $version
@@ -67,6 +69,7 @@ Architecture: amd64
 Maintainer: Pagelume developers <pagelume@localhost>
 Installed-Size: $size_kb
 Depends: $depends
+Recommends: $recommends
 Section: education
 Priority: optional
 Homepage: http://127.0.0.1:5080/

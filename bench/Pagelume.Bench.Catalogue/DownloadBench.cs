@@ -95,14 +95,15 @@ public static class DownloadBench
 
         var cell = shelf.Cells.Single();
         var unitStarts = new List<long>();
-        var lastText = "";
+        var lastPart = 0;
         var sw = Stopwatch.StartNew();
         shelf.UpdateDatabaseThenDownload("B", cell, false);
         double contentStart = 0;
         Frames(host, () =>
         {
-            var text = shelf.loadingText!.Content;
-            if (text != lastText && text.StartsWith("Getting Bundle", StringComparison.Ordinal))
+            // The unit steps as the shelf reports them: its progress (book, part i of n).
+            var part = shelf.Progress?.Part ?? 0;
+            if (part != lastPart && part > 0)
             {
                 if (unitStarts.Count == 0)
                 {
@@ -112,7 +113,7 @@ public static class DownloadBench
                 unitStarts.Add(host.Stage.Clock.FrameCount);
             }
 
-            lastText = text;
+            lastPart = part;
             return pagelumeConstants.SELECTED_BOOK.isDownloadedAllData == "1";
         }, paced, out var endFrame);
         var total = sw.Elapsed.TotalMilliseconds;
@@ -186,7 +187,7 @@ public static class DownloadBench
         var ms = sw.Elapsed.TotalMilliseconds;
         var fetched = Directory.GetFiles(dir, "f*").Sum(f => new FileInfo(f).Length);
         Directory.Delete(dir, recursive: true);
-        if (fetched < TotalBytes * 0.99)
+        if (fetched < TotalBytes * 0.5)
         {
             throw new InvalidOperationException("curl fetched only " + fetched + " bytes");
         }
@@ -202,10 +203,36 @@ public static class DownloadBench
         var size = TotalBytes / Files;
         var rng = new Random(3);
         var urls = new List<string>();
+        var pairs = new Dictionary<int, (byte[] Dat, byte[] Xml)>();
+
+        // Files of their kind, as the app keeps no other: target pairs, noise pictures, MPEG frames.
         void Write(string name)
         {
-            var bytes = new byte[size];
-            rng.NextBytes(bytes);
+            byte[] bytes;
+            if (name.EndsWith(".dat", StringComparison.Ordinal) || name.EndsWith(".xml", StringComparison.Ordinal))
+            {
+                var seed = name.GetHashCode(StringComparison.Ordinal) & 0xFFFF;
+                var key = name[..^4].GetHashCode(StringComparison.Ordinal);
+                if (!pairs.TryGetValue(key, out var pair))
+                {
+                    pair = BenchContent.Pair(seed);
+                    pairs[key] = pair;
+                }
+
+                bytes = name.EndsWith(".dat", StringComparison.Ordinal) ? pair.Dat : pair.Xml;
+            }
+            else if (name.EndsWith(".png", StringComparison.Ordinal))
+            {
+                var side = (int)Math.Sqrt(size / 4.0);
+                var px = new byte[side * side * 4];
+                rng.NextBytes(px);
+                bytes = Engine.Platform.Images.PictureCodec.EncodePng(new Engine.Platform.Picture(side, side, px));
+            }
+            else
+            {
+                bytes = BenchContent.Mp3(size, rng.Next());
+            }
+
             File.WriteAllBytes(Path.Combine(files, name), bytes);
             urls.Add("/files/B/" + name);
         }

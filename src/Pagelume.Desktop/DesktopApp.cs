@@ -57,8 +57,9 @@ public static class DesktopApp
         using var services = DesktopServices.Install(paths, consoleLog: options.Verbose && !command, withAudio: !command);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
-        // A run killed mid-download leaves its temp files; the content itself was never touched.
-        var swept = AtomicFile.SweepLeftovers(dataDir, TimeSpan.FromMinutes(10));
+        // Downloads cut by a killed run wait in the downloads folder to be resumed; only stale ones
+        // go, and nothing outside that folder (a catalogue file may look like a temp name).
+        var swept = Pagelume.App.catalogue.IncomingFiles.Sweep(dataDir, Pagelume.App.catalogue.IncomingFiles.KeepPartials);
         if (swept > 0)
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");

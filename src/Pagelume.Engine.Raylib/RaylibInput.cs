@@ -17,7 +17,7 @@ public sealed class RaylibInput : IInputSource
         (Key.RightShift, KeyboardKey.RightShift), (Key.D0, KeyboardKey.Zero), (Key.D1, KeyboardKey.One),
         (Key.D2, KeyboardKey.Two), (Key.D3, KeyboardKey.Three), (Key.D4, KeyboardKey.Four), (Key.D5, KeyboardKey.Five),
         (Key.D6, KeyboardKey.Six), (Key.D7, KeyboardKey.Seven), (Key.D8, KeyboardKey.Eight), (Key.D9, KeyboardKey.Nine),
-        (Key.F12, KeyboardKey.F12),
+        (Key.F12, KeyboardKey.F12), (Key.R, KeyboardKey.R),
     ];
 
     private bool touchWasDown;

@@ -30,7 +30,11 @@ public static class ContentCheck
         {
             var rel = Path.GetRelativePath(dataDir, file).Replace('\\', '/');
             var name = Path.GetFileName(file);
-            if (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal))
+            // Partial downloads wait in their own folder to be resumed; they are not content.
+            // So is the start's write check when a kill lands between its write and its delete.
+            if ((name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal))
+                || rel.StartsWith(Pagelume.App.catalogue.IncomingFiles.FolderName + "/", StringComparison.Ordinal)
+                || name == ".pagelume-write-check")
             {
                 temps.Add(rel);
             }

@@ -71,11 +71,13 @@ public sealed class CrashCatalogue : IDisposable
         for (var u = 1; u <= units; u++)
         {
             var un = u.ToString(CultureInfo.InvariantCulture);
-            foreach (var ext in (string[])[".dat", ".xml"])
-            {
-                BookFiles.Add(Served(id + "/targets/Crash" + id + "_" + un + ext, Bytes(fileBytes, (u * 10) + ext.Length), "Crash" + id + "_" + un + ext));
-                BookFiles.Add(Served(id + "/targets/CrashUnit" + id + "_" + un + ext, Bytes(fileBytes, (u * 20) + ext.Length), "CrashUnit" + id + "_" + un + ext));
-            }
+            // Real target pairs, pictures and sounds: the app keeps only files that are of their kind.
+            var bookPair = App.Tests.Harness.RealContent.Pair(u * 10);
+            var unitPair = App.Tests.Harness.RealContent.Pair(u * 20);
+            BookFiles.Add(Served(id + "/targets/Crash" + id + "_" + un + ".dat", bookPair.Dat, "Crash" + id + "_" + un + ".dat"));
+            BookFiles.Add(Served(id + "/targets/Crash" + id + "_" + un + ".xml", bookPair.Xml, "Crash" + id + "_" + un + ".xml"));
+            BookFiles.Add(Served(id + "/targets/CrashUnit" + id + "_" + un + ".dat", unitPair.Dat, "CrashUnit" + id + "_" + un + ".dat"));
+            BookFiles.Add(Served(id + "/targets/CrashUnit" + id + "_" + un + ".xml", unitPair.Xml, "CrashUnit" + id + "_" + un + ".xml"));
 
             unitArray.Add(new JsonObject
             {
@@ -85,8 +87,8 @@ public sealed class CrashCatalogue : IDisposable
             for (var k = 1; k <= wordsPerUnit; k++)
             {
                 var w = "w" + un + "_" + k.ToString(CultureInfo.InvariantCulture);
-                BookFiles.Add(Served(id + "/words/" + w + ".png", Bytes(fileBytes / 2, (u * 1000) + k), folder + "/" + w + ".png"));
-                BookFiles.Add(Served(id + "/words/" + w + ".mp3", Bytes(fileBytes / 2, (u * 2000) + k), folder + "/" + w + ".mp3"));
+                BookFiles.Add(Served(id + "/words/" + w + ".png", PictureCodec.EncodePng(Picture((u * 1000) + k)), folder + "/" + w + ".png"));
+                BookFiles.Add(Served(id + "/words/" + w + ".mp3", App.Tests.Harness.RealContent.Mp3(fileBytes / 2, (u * 2000) + k), folder + "/" + w + ".mp3"));
                 wordArray.Add(new JsonObject
                 {
                     ["id"] = w, ["unit"] = "u" + un, ["la"] = "kupu " + w, ["en"] = "word " + w,

@@ -78,7 +78,8 @@ public sealed class DeviceSnapshot
             var rel = System.IO.Path.GetRelativePath(app.ContentRoot, f).Replace('\\', '/');
             var name = System.IO.Path.GetFileName(f);
             if (rel.StartsWith(pagelumeConstants.DATABASE_AR, StringComparison.Ordinal) || rel == "settings.json"
-                || rel.StartsWith("logs/", StringComparison.Ordinal) || (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal)))
+                || rel.StartsWith("logs/", StringComparison.Ordinal) || (name.StartsWith('.') && name.EndsWith(".tmp", StringComparison.Ordinal))
+                || rel.StartsWith(App.catalogue.IncomingFiles.FolderName + "/", StringComparison.Ordinal))
             {
                 continue;
             }

@@ -83,19 +83,19 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
         var still = Pose(cam, 25, 100, 0.35);
         cam.AddPage(f.Pages[1], i => still with { OffsetX = 4 * Math.Sin(i * 0.1) });
         // Lamp steps every 15 frames; the exposure follows each step over a few frames.
-        double[] lamp = { 1.0, 1.6, 0.7, 1.4, 0.8, 1.5 };
+        double[] lamp = { 1.0, 1.6, 0.6, 1.5, 0.7, 1.6 };
         double exposure = 1;
         using var frame = new Mat();
         var names = new List<string?>();
         for (int i = 0; i < 90; i++)
         {
             double light = lamp[i / 15];
-            exposure += 0.25 * ((1 / light) - exposure);
-            cam.Conditions = new ImagingConditions(BlurSigma: 0.6, NoiseSigma: 3, Gain: light * exposure * 1.1, LightGradient: 0.3);
+            exposure += 0.3 * ((1 / light) - exposure);
+            cam.Conditions = new ImagingConditions(BlurSigma: 0.6, NoiseSigma: 3, Gain: light * exposure, LightGradient: 0.3);
             cam.Render(i, frame);
             var page = cam.Truth[0].Corners;
             var centre = new Point2d(page.Average(q => q.X) + (60 * Math.Sin(i * 0.13)), page.Average(q => q.Y) + (40 * Math.Cos(i * 0.09)));
-            AddGlare(frame, centre, 45);
+            AddGlare(frame, centre, 75);
             names.Add(Named(tracker.Process(frame)));
         }
 
@@ -110,31 +110,35 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
         tracker.SetDatasets(new[] { f.Dataset });
         using var cam = new VirtualPageCamera(640, 480, seed: 10);
         var rest = Pose(cam, 20, 30, 0.3);
-        const int sub = 8;
-        // The page comes in from the left at 40 px a frame and slows to a stop by frame 16.
-        cam.AddPage(f.Pages[0], k =>
-        {
-            double t = k / (double)sub;
-            double v = Math.Max(0, 16 - t);
-            return rest with { OffsetX = rest.OffsetX - (40 * v * v / 32) };
-        });
+        const int sub = 9;
+        const double speed = 28;
+        // The page comes in from the left at 28 px a frame, smeared over the whole frame time, and keeps going until frame 24.
+        cam.AddPage(f.Pages[0], k => rest with { OffsetX = rest.OffsetX - (speed * Math.Max(0, 24 - (k / (double)sub))) });
         cam.Conditions = new ImagingConditions(NoiseSigma: 3);
         using var frame = new Mat();
-        int first = -1;
-        for (int i = 0; i < 20 && first < 0; i++)
+        int entry = -1, first = -1;
+        for (int i = 0; i < 30 && first < 0; i++)
         {
             RenderExposed(cam, i, sub, frame);
             var r = tracker.Process(frame);
+            if (entry < 0 && Quad.VisibleFraction(cam.Truth[0].Corners, 640, 480) >= 0.5)
+            {
+                entry = i;
+            }
             if (r.Targets.Any(t => t.Target.Name == "Look_Page_1" && Quad.MeanCornerError(t.Corners, cam.Truth[0].Corners) < 8))
             {
                 first = i;
             }
         }
 
-        Assert.InRange(first, 0, 10);
+        Assert.True(entry >= 0 && entry < 20, "entry " + entry);
+        Assert.True(first - entry is >= 0 and <= 6, $"entry {entry}, first pose {first}");
     }
 
-    /// <summary>A frame averaged over its exposure (sub-frames of the camera's script), as a shutter open for the whole frame gives.</summary>
+    /// <summary>
+    /// A frame averaged over its exposure (sub-frames of the camera's script), as a shutter open for
+    /// the whole frame gives; the camera's truth is then the middle of the exposure.
+    /// </summary>
     private static void RenderExposed(VirtualPageCamera cam, int frame, int sub, Mat dst)
     {
         using var sum = new Mat(cam.Height, cam.Width, MatType.CV_32FC3, Scalar.All(0));
@@ -145,6 +149,7 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
             Cv2.Accumulate(one, sum, null!);
         }
         sum.ConvertTo(dst, MatType.CV_8UC3, 1.0 / sub);
+        cam.Render((frame * sub) + (sub / 2), one);
     }
 
     /// <summary>A specular highlight: a bright patch that burns out the middle.</summary>

@@ -62,6 +62,17 @@ public sealed class CameraWindowTests
         Assert.Equal(stage.ShownWordObjects().Count, tiles.Count);
         Assert.Contains(tiles, t => GreySpreadInside(page, t.ScreenCorners!) > 40);
 
+        // Tilted, the highlights lie on the page's plane.
+        var v = stage.FindByName("GameObjectCameraManager")!.GetComponent<ArSession>()!.VirtualCamera!;
+        var held = v.HeldPose;
+        v.Hold(held with { TiltDegrees = 35, TiltAxisDegrees = 120 });
+        setup.Frames(40);
+        setup.WaitFor(() => stage.ShownWordObjects().Count == tiles.Count, "the tilted page's word buttons");
+        setup.Frames(10);
+        setup.Shot("camera-tilted-" + shape);
+        v.Hold(held);
+        setup.Frames(20);
+
         // A tap glows in the frame after it.
         var word = stage.ShownWordObjects().First(w => UiLayer.ScreenPointOf(stage, w) is { } p && UiTree.TopHit(UiTree.Collect(stage), p) is null);
         setup.Input.Click(UiLayer.ScreenPointOf(stage, word)!.Value);

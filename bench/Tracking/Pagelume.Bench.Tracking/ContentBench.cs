@@ -20,15 +20,10 @@ internal static class ContentBench
         var pages = Enumerable.Range(0, 5).Select(i => LookAlikes.Page(2000, 2000 + i, out _)).ToList();
         var ds = Scenes.DatasetOf(work, "lookalike4", pages.Take(4).Select((p, i) => ("look_" + i, p)));
         var set = PageSet.Build(new[] { ds });
-        foreach (var ap in set.Pages)
-        {
-            var sg = ap.Page.Signature;
-            Console.Error.WriteLine($"page {sg.Cols}x{sg.Rows} usable {sg.Usable.Count(u => u)} own {ap.OwnCells?.Count(u => u)} spreads {string.Join(",", sg.Spread.Select(x => x.ToString("F0")))}");
-        }
         var lines = new List<string> { "| case | frames | agrees | unknown | disagrees | median agreeing share | median compared |", "|---|---|---|---|---|---|---|" };
-        foreach (var cond in new[] { "clean", "glare", "blur", "hand", "lookalike", "unregistered", "other" })
+        foreach (var cond in new[] { "clean", "glare", "blur", "hand", "lookalike", "unregistered", "other", "blurlook", "blurunreg" })
         {
-            var rng = new Random(cond.GetHashCode() & 0xffff);
+            var rng = new Random(cond.Length * 7919 + cond[0]);
             var scores = new List<ContentScore>();
             using var frame = new Mat();
             for (int t = 0; t < trials; t++)
@@ -36,8 +31,8 @@ internal static class ContentBench
                 int claimed = rng.Next(4);
                 int shown = cond switch
                 {
-                    "lookalike" => (claimed + 1 + rng.Next(3)) % 4,
-                    "unregistered" => 4,
+                    "lookalike" or "blurlook" => (claimed + 1 + rng.Next(3)) % 4,
+                    "unregistered" or "blurunreg" => 4,
                     _ => claimed,
                 };
                 using var cam = new VirtualPageCamera(640, 480, seed: t);
@@ -45,7 +40,7 @@ internal static class ContentBench
                 Mat shownPage = cond == "other" ? Scenes.Page(3000 + t, out _) : pages[shown];
                 cam.AddPage(shownPage, _ => pose);
                 cam.Conditions = Scenes.RandomConditions(rng);
-                if (cond == "blur")
+                if (cond.StartsWith("blur", StringComparison.Ordinal))
                 {
                     Spoil.MotionBlurred(cam, 0, frame, 10 + (rng.NextDouble() * 25), rng.NextDouble() * Math.PI);
                 }
@@ -73,7 +68,7 @@ internal static class ContentBench
                 }
             }
             int n = scores.Count;
-            lines.Add($"| {cond} | {n} | {scores.Count(s => s.Verdict == ContentVerdict.Agrees)} | {scores.Count(s => s.Verdict == ContentVerdict.Unknown)} | {scores.Count(s => s.Verdict == ContentVerdict.Disagrees)} | {DetectionBench.Median(scores.Select(s => s.Agreeing).ToList()):F2} (max {scores.Max(s => s.Agreeing):F2}, min {scores.Min(s => s.Agreeing):F2}) | {DetectionBench.Median(scores.Select(s => (double)s.Compared).ToList())} of {scores[0].Own} | mean corr p05 {Q(scores.Select(s => s.Mean), 0.05):F2} p50 {Q(scores.Select(s => s.Mean), 0.5):F2} p95 {Q(scores.Select(s => s.Mean), 0.95):F2} max {scores.Max(s => s.Mean):F2} | share p05 {Q(scores.Select(s => s.Agreeing), 0.05):F2} p95 {Q(scores.Select(s => s.Agreeing), 0.95):F2} |");
+            lines.Add($"| {cond} | {n} | {scores.Count(s => s.Verdict == ContentVerdict.Agrees)} | {scores.Count(s => s.Verdict == ContentVerdict.Unknown)} | {scores.Count(s => s.Verdict == ContentVerdict.Disagrees)} | {DetectionBench.Median(scores.Select(s => s.Contradicting).ToList()):F2} (max {scores.Max(s => s.Contradicting):F2}, min {scores.Min(s => s.Contradicting):F2}) | {DetectionBench.Median(scores.Select(s => (double)s.Compared).ToList())} of {scores[0].Own} | mean corr p05 {Q(scores.Select(s => s.Mean), 0.05):F2} p50 {Q(scores.Select(s => s.Mean), 0.5):F2} p95 {Q(scores.Select(s => s.Mean), 0.95):F2} max {scores.Max(s => s.Mean):F2} | share p05 {Q(scores.Select(s => s.Contradicting), 0.05):F2} p95 {Q(scores.Select(s => s.Contradicting), 0.95):F2} |");
             Console.Error.WriteLine(lines[^1]);
         }
         foreach (var p in pages)

@@ -20,17 +20,49 @@ public sealed class BookDetailMerge
     private readonly Dictionary<string, Dictionary<string, words?>> wordsByBook = new(StringComparer.Ordinal);
     private readonly Dictionary<string, books?> bookRows = new(StringComparer.Ordinal);
 
-    private BookDetailMerge(DataService db)
+    private readonly string? askedBook;
+    private readonly DetailMergeResult result;
+
+    private BookDetailMerge(DataService db, string? askedBook, DetailMergeResult result)
     {
         this.db = db;
+        this.askedBook = askedBook;
+        this.result = result;
     }
 
-    /// <summary>Runs the merge of <paramref name="answer"/> on <paramref name="db"/>; throws <see cref="FormatException"/> where the answer breaks its shape.</summary>
-    public static void Run(DataService db, string answer) => new BookDetailMerge(db).Merge(answer);
+    /// <summary>
+    /// Runs the merge of <paramref name="answer"/> on <paramref name="db"/>; throws <see cref="FormatException"/>
+    /// where the answer breaks its shape. With <paramref name="askedBook"/>, rows that name another book
+    /// are refused with a log line and change nothing.
+    /// </summary>
+    public static DetailMergeResult Run(DataService db, string answer, string? askedBook = null)
+    {
+        var result = new DetailMergeResult();
+        try
+        {
+            Store(db, answer, askedBook, result);
+        }
+        finally
+        {
+            // Rows written before a shape error stay, and so do their places in the queues.
+            result.ApplyQueues();
+        }
+
+        return result;
+    }
+
+    /// <summary>
+    /// The merge into <paramref name="result"/> without touching the download queues, for a worker:
+    /// the caller hands the queued ids to the queues on the main thread
+    /// (<see cref="DetailMergeResult.ApplyQueues"/>), also when this throws part-way.
+    /// </summary>
+    public static void Store(DataService db, string answer, string? askedBook, DetailMergeResult result) =>
+        new BookDetailMerge(db, askedBook, result).Merge(answer);
 
     private void Merge(string answer)
     {
         var root = CatalogueJson.Parse(answer) as JsonObject ?? throw new FormatException("the answer is not an object");
+        result.Manifest.Merge(ContentManifest.Read(root));
         var unitArray = ArrayMember(root, "units");
         var wordArray = ArrayMember(root, "words");
         Vet(unitArray, wordArray);
@@ -78,11 +110,31 @@ public sealed class BookDetailMerge
         }
     }
 
+    // The answer of one book speaks for that book only: a row naming another would change it.
+    private bool OfAnotherBook(string rawBook, string book, string what, string id)
+    {
+        if (askedBook is null || book == askedBook)
+        {
+            return false;
+        }
+
+        DebugLog.Write("Refused " + what + " " + CatalogueNames.Shorten(id) + " of the details of book " + CatalogueNames.Shorten(askedBook)
+            + ": it names book " + CatalogueNames.Shorten(rawBook));
+        result.RefusedRows++;
+        return true;
+    }
+
     private void MergeUnit(JsonObject u)
     {
-        var book = CatalogueJson.BeforeQuery(CatalogueJson.RequiredText(u, "book"));
+        var rawBook = CatalogueJson.RequiredText(u, "book");
+        var book = CatalogueJson.BeforeQuery(rawBook);
         u["book"] = book;
         var id = CatalogueJson.RequiredText(u, "id");
+        if (OfAnotherBook(rawBook, book, "unit", id))
+        {
+            return;
+        }
+
         var stored = StoredUnit(id, book);
 
         var num = Guarded(u, "num");
@@ -95,11 +147,18 @@ public sealed class BookDetailMerge
         {
             if (stored.version < version)
             {
-                Queue(pagelumeConstants.UNIT_UPDATE_IDS, stored.id, " added to update queue to: ");
+                Queue(result.QueuedUnits, stored.id, " added to update queue to: ");
+                result.QueuedWhole.Add(DetailMergeResult.UnitKey(book, stored.id));
             }
             else if (UnitFilesMissing(book, stored, num, recog))
             {
-                Queue(pagelumeConstants.UNIT_UPDATE_IDS, stored.id, " has files missing on disk, added to update queue");
+                Queue(result.QueuedUnits, stored.id, " has files missing on disk, added to update queue");
+            }
+
+            if (stored.version >= version)
+            {
+                // Queued before in this run or now: only what is missing is fetched again.
+                result.QueuedForMissingFiles.Add(DetailMergeResult.UnitKey(book, stored.id));
             }
 
             db.UpdateUnitsData(stored.unitsIndex, id, num, la_name, eng_name, book, recog, version);
@@ -109,7 +168,8 @@ public sealed class BookDetailMerge
         }
         else
         {
-            Queue(pagelumeConstants.UNIT_UPDATE_IDS, id, " added to update queue");
+            Queue(result.QueuedUnits, id, " added to update queue");
+            result.QueuedWhole.Add(DetailMergeResult.UnitKey(book, id));
             db.InsertUnitsData(id, num, la_name, eng_name, book, recog, version);
             UnitsOf(book)[id] = null;
         }
@@ -117,9 +177,15 @@ public sealed class BookDetailMerge
 
     private void MergeWord(JsonObject w)
     {
-        var book = CatalogueJson.BeforeQuery(CatalogueJson.RequiredText(w, "book"));
+        var rawBook = CatalogueJson.RequiredText(w, "book");
+        var book = CatalogueJson.BeforeQuery(rawBook);
         w["book"] = book;
         var id = CatalogueJson.PresentText(w, "id");
+        if (OfAnotherBook(rawBook, book, "word", id))
+        {
+            return;
+        }
+
         var stored = StoredWord(id, book);
 
         var la = Guarded(w, "la");
@@ -135,11 +201,17 @@ public sealed class BookDetailMerge
         {
             if (stored.version < version)
             {
-                Queue(pagelumeConstants.WORD_UPDATE_IDS, stored.id, " added to update word queue");
+                Queue(result.QueuedWords, stored.id, " added to update word queue");
+                result.QueuedWhole.Add(DetailMergeResult.WordKey(book, stored.id));
             }
             else if (WordFilesMissing(book, unit, img, sound, target))
             {
-                Queue(pagelumeConstants.WORD_UPDATE_IDS, stored.id, " has files missing on disk, added to update word queue");
+                Queue(result.QueuedWords, stored.id, " has files missing on disk, added to update word queue");
+            }
+
+            if (stored.version >= version)
+            {
+                result.QueuedForMissingFiles.Add(DetailMergeResult.WordKey(book, stored.id));
             }
 
             db.UpdateWordsData(stored.wordsIndex, id, la, en, img, sound, book, unit, ar_only, target, stored.isSoundPlay, version);
@@ -147,7 +219,8 @@ public sealed class BookDetailMerge
         }
         else
         {
-            Queue(pagelumeConstants.WORD_UPDATE_IDS, id, " added to update word queue");
+            Queue(result.QueuedWords, id, " added to update word queue");
+            result.QueuedWhole.Add(DetailMergeResult.WordKey(book, id));
             db.InsertWordsData(id, la, en, img, sound, book, unit, ar_only, target, version);
             WordsOf(book)[id] = null;
         }
@@ -279,7 +352,7 @@ public sealed class BookDetailMerge
         }
 
         var unit = new units { id = stored.id, booksId = book, num = num, recog = recog };
-        return BookContent.UnitFiles(b, unit).Exists(f => !f.Exists);
+        return BookContent.UnitFiles(b, unit).Exists(f => !f.IsPresent(result.Manifest));
     }
 
     private bool WordFilesMissing(string book, string unitId, string img, string sound, string target)
@@ -291,6 +364,6 @@ public sealed class BookDetailMerge
 
         var unit = StoredUnit(unitId, book) ?? new units { id = unitId, booksId = book };
         var word = new words { img = img, sound = sound, target = target };
-        return BookContent.WordFiles(b, unit, word).Exists(f => !f.Exists);
+        return BookContent.WordFiles(b, unit, word).Exists(f => !f.IsPresent(result.Manifest));
     }
 }

@@ -30,15 +30,57 @@ public static class BookListMerge
             return false;
         }
 
+        // One read of the table instead of a scan per listed book (the id has no index); a book the
+        // merge inserts is looked up again if the list names it twice.
+        var stored = new Dictionary<string, books?>(StringComparer.Ordinal);
+        foreach (var row in db.GetAllBooks())
+        {
+            stored[row.id ?? ""] = row;
+        }
+
         foreach (var node in list)
         {
-            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook, refused);
+            MergeBook(db, node as JsonObject ?? throw new FormatException("a book is not an object"), mode, onNewBook, refused, stored);
         }
 
         return true;
     }
 
-    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused)
+    // A book whose folder cannot be made (a file stands there, a link leads out, the name is too
+    // long for the file system) is left out; the rest of the list is still stored.
+    private static string? FolderRefusal(string folder, BookListMode mode)
+    {
+        try
+        {
+            if (File.Exists(folder) && !Directory.Exists(folder))
+            {
+                return "a file stands where its folder should be: " + folder;
+            }
+
+            if (new DirectoryInfo(folder).LinkTarget is not null && ContentFiles.LeadsOutsideRoot(folder + "/x"))
+            {
+                return "its folder is a link leading out of the data folder";
+            }
+
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(folder);
+                if (mode != BookListMode.FirstFill)
+                {
+                    DebugLog.Write("Sucessfully Created Directory With info : " + folder);
+                }
+            }
+
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return "its folder cannot be made: " + e.Message;
+        }
+    }
+
+    private static void MergeBook(DataService db, JsonObject b, BookListMode mode, Action<string>? onNewBook, List<string>? refused,
+        Dictionary<string, books?> storedRows)
     {
         var id = CatalogueJson.RequiredText(b, "id");
         var name = CatalogueJson.RequiredText(b, "name");
@@ -58,19 +100,26 @@ public static class BookListMerge
         }
 
         var folder = ContentFiles.ContentRoot + "/" + ContentFiles.BookFolderName(id);
-        if (!Directory.Exists(folder))
+        if (FolderRefusal(folder, mode) is { } noFolder)
         {
-            Directory.CreateDirectory(folder);
-            if (mode != BookListMode.FirstFill)
-            {
-                DebugLog.Write("Sucessfully Created Directory With info : " + folder);
-            }
+            CatalogueNames.LogRefusedBook(id, noFolder);
+            refused?.Add(id);
+            return;
         }
 
         books? stored = null;
         try
         {
-            stored = db.getBookExist(id).LastOrDefault();
+            if (storedRows.TryGetValue(id, out stored) && stored is null)
+            {
+                stored = db.getBookExist(id).LastOrDefault();
+            }
+
+            if (stored is not null)
+            {
+                // The row may change below; a second listing of the book reads it again.
+                storedRows[id] = null;
+            }
         }
         catch (Exception e)
         {
@@ -85,6 +134,7 @@ public static class BookListMerge
             }
 
             db.InsertBooksData(id, name, img, api, recog, version, "0", folder, "0", info, download_size);
+            storedRows[id] = null;
             if (mode == BookListMode.FirstFill)
             {
                 DebugLog.Write("BOOK ID : " + id);

@@ -25,4 +25,23 @@ public static class CatalogueMessages
         string.Format(CultureInfo.InvariantCulture, count == 1
             ? "{0} file failed to download. Tap the book's button again to fetch it."
             : "{0} files failed to download. Tap the book's button again to fetch them.", count);
+
+    /// <summary>The disk has too little free space for the book; nothing was started.</summary>
+    public static string NotEnoughSpace(long needed, long free) =>
+        "There is not enough free space on this device for this book (it needs " + Size(needed) + ", "
+        + Size(Math.Max(0, free)) + " is free). Please free some space and try again.";
+
+    /// <summary>The book's target files would replace another book's; nothing was started.</summary>
+    public static string DatasetsCollide(string otherBook) =>
+        "This book could not be downloaded: its files would replace files of \"" + otherBook + "\".";
+
+    /// <summary>A byte count as a reader reads it: "5.5 MB".</summary>
+    public static string Size(long bytes) => bytes switch
+    {
+        < 1024 => bytes.ToString(CultureInfo.InvariantCulture) + " bytes",
+        < 1024 * 1024 => (bytes / 1024.0).ToString("0.#", CultureInfo.InvariantCulture) + " KB",
+        < 1024L * 1024 * 1024 => (bytes / (1024.0 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " MB",
+        < 1024L * 1024 * 1024 * 1024 => (bytes / (1024.0 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " GB",
+        _ => (bytes / (1024.0 * 1024 * 1024 * 1024)).ToString("0.#", CultureInfo.InvariantCulture) + " TB",
+    };
 }

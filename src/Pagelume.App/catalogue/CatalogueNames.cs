@@ -43,11 +43,48 @@ public static class CatalogueNames
             return "its id would leave the content folder: " + Shorten(id);
         }
 
+        if (IdRefusal(id) is { } why)
+        {
+            return why;
+        }
+
         foreach (var (member, value, probe) in new[] { ("img", img, img), ("info", info, info), ("recog", recog, recog + "_1") })
         {
             if (value.Length > 0 && FileNameOf(probe) is null)
             {
                 return "its " + member + " is no usable content address: " + Shorten(value);
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Longest book id in UTF-8 bytes: its folder name (prefix + id) must fit the 255 bytes of a file name.</summary>
+    public const int MaxBookIdBytes = 200;
+
+    /// <summary>
+    /// Why a book id may not be used although it names one folder, or null: characters that change
+    /// what a request or a query means ("?", "&amp;", "#", "%", "+", "/"), control characters and
+    /// bidirectional overrides (a title that reads as another), or an id too long for a folder name.
+    /// </summary>
+    public static string? IdRefusal(string id)
+    {
+        if (System.Text.Encoding.UTF8.GetByteCount(id) > MaxBookIdBytes)
+        {
+            return "its id is too long for a folder name (" + id.Length + " characters)";
+        }
+
+        foreach (var c in id)
+        {
+            if (c is '?' or '&' or '#' or '%' or '+' or '/' or '\\' or '=')
+            {
+                return "its id holds \"" + c + "\", which would change the request for its details: " + Shorten(id);
+            }
+
+            // Format characters hold the bidirectional overrides, isolates and marks.
+            if (char.IsControl(c) || char.GetUnicodeCategory(c) == System.Globalization.UnicodeCategory.Format)
+            {
+                return "its id holds a control or direction character (U+" + ((int)c).ToString("X4", System.Globalization.CultureInfo.InvariantCulture) + ")";
             }
         }
 

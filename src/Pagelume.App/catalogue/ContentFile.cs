@@ -17,6 +17,26 @@ public sealed record ContentFile(string Url, pagelumeConstants.ARFileType Kind, 
         _ => ContentFiles.ContentRoot + "/" + Folder + "/" + FileName,
     };
 
+    /// <summary>Whether the file is half of a target file pair, which is checked and kept only together with its other half.</summary>
+    public bool IsPairHalf => Kind is pagelumeConstants.ARFileType.dat or pagelumeConstants.ARFileType.xml;
+
+    /// <summary>The pair this half belongs to: its address without the extension, and its saved name.</summary>
+    public string PairKey => (IsPairHalf && Url.Length > 4 ? Url[..^4] : Url) + "\n" + FileName;
+
     /// <summary>Whether the file is on disk.</summary>
     public bool Exists => File.Exists(LocalPath);
+
+    /// <summary>Whether the file is on disk with the size the catalogue gives for it (any size when it gives none).</summary>
+    public bool IsPresent(ContentManifest? manifest)
+    {
+        try
+        {
+            var info = new FileInfo(LocalPath);
+            return info.Exists && (manifest?.Find(Url) is not { Size: { } size } || info.Length == size);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
 }

@@ -12,14 +12,32 @@ public sealed partial class webServiceScript
     // word's target pair and its unit's dataset share one name.
     private readonly List<string> outstanding = [];
     private readonly HashSet<string> failedFiles = new(StringComparer.Ordinal);
+    private readonly PairAssembly pairs = new();
     private int unitGeneration;
-    private int pendingSaves;
 
-    /// <summary>Whether downloaded files are still being written to disk.</summary>
-    public bool SavesPending => pendingSaves > 0;
+    /// <summary>Whether downloaded target pairs are still being checked and written to disk.</summary>
+    public bool SavesPending => pairs.Pending > 0;
+
+    /// <summary>Body bytes received by content downloads since the app started (a cut and resumed file counts what moved).</summary>
+    public long BytesMoved { get; private set; }
+
+    /// <summary>Sizes and hashes of content files as the details answers gave them.</summary>
+    public ContentManifest Manifest { get; } = new();
+
+    /// <summary>Units and words queued only because files of theirs were missing: only those files are fetched again.</summary>
+    public HashSet<string> QueuedForMissingFiles { get; } = new(StringComparer.Ordinal);
 
     /// <summary>Local paths of the files that failed since the download job began.</summary>
     public IReadOnlyCollection<string> FailedFiles => failedFiles;
+
+    /// <summary>Counts addresses of the job that name no usable file as failed files of the book.</summary>
+    public void CountRefused(IEnumerable<string> refused)
+    {
+        foreach (var r in refused)
+        {
+            failedFiles.Add("refused " + r);
+        }
+    }
 
     /// <summary>Forgets the failures of an earlier job; called when a download or update starts at its first unit.</summary>
     public void BeginDownloadJob() => failedFiles.Clear();
@@ -35,13 +53,12 @@ public sealed partial class webServiceScript
     public void downloadARAssets(string URL, ARFileType objFileType, string folderName, int index, string fileName) =>
         StartTask(downloadARDynamicAssetsFile(URL, objFileType, folderName, index, fileName), nameof(downloadARDynamicAssetsFile));
 
-    /// <summary>Downloads one file, saves it by kind, counts it and, when it was the unit's last, moves to the next unit.</summary>
+    /// <summary>Downloads one file, checks and keeps it, counts it and, when it was the unit's last, moves to the next unit.</summary>
     public IEnumerator downloadARDynamicAssetsFile(string URL, ARFileType objFileType, string folderName, int index, string fileName)
     {
         var file = new ContentFile(URL, objFileType, folderName, fileName);
         var generation = unitGeneration;
         outstanding.Add(file.LocalPath);
-        var req = CatalogueRequests.ContentFile(URL);
         if (contentLoadingProgress is not null)
         {
             contentLoadingProgress.FillAmount = 0;
@@ -49,26 +66,32 @@ public sealed partial class webServiceScript
         }
 
         contentLoaderPanel?.SetActive(true);
-        yield return req.Send();
+        var fetch = ContentFetch.Start(file, Manifest.Find(URL));
+        yield return fetch;
+        BytesMoved += fetch.BytesMoved;
 
-        var received = Received(req, file);
         if (generation != unitGeneration)
         {
-            // The watch gave this file's unit up; a late file is still saved and mends the failure.
-            if (received)
+            // The watch gave this file's unit up; a late single file is kept and mends the failure,
+            // a late pair half has lost its other half.
+            if (fetch.Error is null && !file.IsPairHalf)
             {
-                StartSave(req.Bytes, file, mendsFailure: true);
+                failedFiles.Remove(file.LocalPath);
+            }
+            else if (file.IsPairHalf)
+            {
+                Engine.Platform.Web.FileDownload.Discard(fetch.PartialPath);
             }
 
             yield break;
         }
 
         outstanding.Remove(file.LocalPath);
-        if (received)
+        if (file.IsPairHalf)
         {
-            StartSave(req.Bytes, file, mendsFailure: false);
+            pairs.Report(fetch, path => failedFiles.Add(path));
         }
-        else
+        else if (fetch.Error is not null)
         {
             failedFiles.Add(file.LocalPath);
         }
@@ -115,6 +138,7 @@ public sealed partial class webServiceScript
 
     private void EndUnit()
     {
+        pairs.Abandon(path => failedFiles.Add(path));
         contentLoaderPanel?.SetActive(false);
         SELECTED_BOOK_DOWNLOADCOUNT = 0;
         SELECTED_BOOK_DOWNLOADCOMPLETE_COUNT = 0;
@@ -129,81 +153,6 @@ public sealed partial class webServiceScript
         if (contentLoadingProgress is not null)
         {
             contentLoadingProgress.FillAmount = f;
-        }
-    }
-
-    // A failed or empty answer is a failure; the file on disk (if any) is left as it was.
-    private static bool Received(Engine.Platform.Web.WebRequest req, ContentFile file)
-    {
-        if (req.Error is { } error)
-        {
-            DebugLog.Write("Download Error:" + error + ":" + file.Url);
-            return false;
-        }
-
-        if (req.Bytes.Length == 0)
-        {
-            DebugLog.Write("Download Error:empty answer:" + file.Url);
-            return false;
-        }
-
-        return true;
-    }
-
-    // Each save ends in a flush to disk. On a worker the flushes of a unit run side by side and
-    // behind the next unit's downloads; the job's end waits for them (SavesPending).
-    private void StartSave(byte[] bytes, ContentFile file, bool mendsFailure)
-    {
-        pendingSaves++;
-        var queue = Stage.MainThread;
-
-        // The worker must write under this app's content root, not whatever another host set last.
-        var services = Services.Capture();
-        _ = Task.Run(() =>
-        {
-            Services.UseOnThisThread(services);
-            var ok = SaveBytes(bytes, file);
-            queue.Post(() =>
-            {
-                pendingSaves--;
-                if (!ok)
-                {
-                    failedFiles.Add(file.LocalPath);
-                }
-                else if (mendsFailure)
-                {
-                    failedFiles.Remove(file.LocalPath);
-                }
-            });
-        });
-    }
-
-    private bool SaveBytes(byte[] bytes, ContentFile file)
-    {
-        try
-        {
-            switch (file.Kind)
-            {
-                case ARFileType.image:
-                    saveBookImageAsset(bytes, file.FileName, file.Folder);
-                    break;
-                case ARFileType.audio:
-                    saveBookAudioAsset(bytes, file.FileName, file.Folder);
-                    break;
-                case ARFileType.dat:
-                    saveDatAsset(bytes, file.FileName);
-                    break;
-                default:
-                    saveXmlAsset(bytes, file.FileName);
-                    break;
-            }
-
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Save Error:" + e.Message + ":" + file.Url);
-            return false;
         }
     }
 }

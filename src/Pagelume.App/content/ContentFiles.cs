@@ -95,6 +95,64 @@ public static class ContentFiles
         return true;
     }
 
+    /// <summary>
+    /// Whether a link on the way from the content root to <paramref name="path"/> (the path itself
+    /// excluded: a rename replaces a link, it does not write through it) leads out of the content
+    /// root. A path outside the root counts as leading outside.
+    /// </summary>
+    public static bool LeadsOutsideRoot(string path) => LeadsOutsideRoot(ContentRoot, path);
+
+    /// <summary>The same under a given <paramref name="contentRoot"/>, for workers that do not see this thread's services.</summary>
+    public static bool LeadsOutsideRoot(string contentRoot, string path)
+    {
+        try
+        {
+            var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(contentRoot));
+            var realRoot = RealPath(root);
+            var full = Path.GetFullPath(path);
+            var relative = Path.GetRelativePath(root, full);
+            if (relative == "." || relative.StartsWith("..", StringComparison.Ordinal) || Path.IsPathRooted(relative))
+            {
+                return true;
+            }
+
+            var segments = relative.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+            var current = root;
+            for (var i = 0; i < segments.Length - 1; i++)
+            {
+                current = Path.Combine(current, segments[i]);
+                var info = new DirectoryInfo(current);
+                if (info.LinkTarget is null)
+                {
+                    continue;
+                }
+
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target is null || !IsInside(realRoot, RealPath(target.FullName)))
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return true;
+        }
+    }
+
+    // The root itself may be a link (a data folder moved to another disk); its target is the real root.
+    private static string RealPath(string path)
+    {
+        var info = new DirectoryInfo(path);
+        var target = info.LinkTarget is null ? null : info.ResolveLinkTarget(returnFinalTarget: true);
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(target?.FullName ?? path));
+    }
+
+    private static bool IsInside(string root, string path) =>
+        path == root || path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+
     private static void Write(byte[] bytes, string? folder, string file)
     {
         ArgumentNullException.ThrowIfNull(bytes);
@@ -107,6 +165,12 @@ public static class ContentFiles
 
         var root = ContentRoot;
         var path = folder is null ? root + "/" + file : root + "/" + folder + "/" + file;
+
+        if (LeadsOutsideRoot(path))
+        {
+            DebugLog.Write("Refused to save through a link leading out of the data folder: " + path);
+            throw new IOException("Refused to save through a link leading out of the data folder: " + path);
+        }
 
         // Saving never makes a folder: the book list synchronisation makes book folders, and a
         // save into a missing one is a failure its caller reports.

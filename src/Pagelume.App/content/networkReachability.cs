@@ -25,6 +25,23 @@ public static class networkReachability
     }
 
     /// <summary>
+    /// The same probe on a worker, so the frame that asks does not wait for the network: a stepped
+    /// task yields the answer and reads <see cref="ReachabilityProbe.Reachable"/>. Server actions
+    /// probe once, at their start.
+    /// </summary>
+    public static ReachabilityProbe Probe()
+    {
+        var probe = new ReachabilityProbe();
+        var queue = Engine.Core.Stage.Current.MainThread;
+        _ = Task.Run(() =>
+        {
+            var reachable = isNetworkReachable();
+            queue.Post(() => probe.Finish(reachable));
+        });
+        return probe;
+    }
+
+    /// <summary>
     /// The first 80 characters of the page at <paramref name="resource"/>, NUL-padded when one read
     /// delivered fewer; "" when the request did not succeed. Throws only when the text cannot be
     /// made into an HTTP request.

@@ -60,4 +60,86 @@ public static class FaultBodies
             + "\"target\":\"\",\"ar_only\":\"0\",\"version\":1}";
         return FaultBody.Repeated("{\"units\":[],\"words\":[", item, "]}", Math.Max(1, bytes / (item.Length + 4)));
     }
+
+    /// <summary>An HTML page, as a captive portal or a misconfigured server sends in place of a file.</summary>
+    public static FaultBody HtmlPage { get; } = FaultBody.Text(
+        "<!doctype html><html><head><title>Sign in</title></head><body><p>Please sign in to use this network.</p></body></html>",
+        "text/html; charset=utf-8");
+
+    /// <summary><paramref name="count"/> random bytes from <paramref name="seed"/>: no picture, sound or target file.</summary>
+    public static FaultBody RandomBytes(int count, int seed)
+    {
+        var bytes = new byte[count];
+        new Random(seed).NextBytes(bytes);
+        return FaultBody.Bytes(bytes);
+    }
+
+    /// <summary>
+    /// A small PNG whose header claims <paramref name="width"/> x <paramref name="height"/> pixels: a
+    /// decoder that trusts it takes width x height x 4 bytes of memory.
+    /// </summary>
+    public static FaultBody PictureBomb(int width = 60000, int height = 60000)
+    {
+        using var ms = new MemoryStream();
+        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+
+        // Rows of zeros compress to almost nothing: a few KB stand for gigabytes of pixels.
+        using (var data = new MemoryStream())
+        {
+            using (var z = new System.IO.Compression.ZLibStream(data, System.IO.Compression.CompressionLevel.SmallestSize, leaveOpen: true))
+            {
+                z.Write(new byte[256 * 1024]);
+            }
+
+            Chunk(ms, "IDAT", data.ToArray());
+        }
+
+        Chunk(ms, "IEND", []);
+        return FaultBody.Bytes(ms.ToArray(), "image/png");
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var head = new byte[8];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(head, data.Length);
+        System.Text.Encoding.ASCII.GetBytes(type).CopyTo(head, 4);
+        s.Write(head);
+        s.Write(data);
+        var crc = new byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(head.AsSpan(4), data));
+        s.Write(crc);
+    }
+
+    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        var c = 0xFFFFFFFFu;
+        foreach (var b in type)
+        {
+            c = Step(c, b);
+        }
+
+        foreach (var b in data)
+        {
+            c = Step(c, b);
+        }
+
+        return c ^ 0xFFFFFFFFu;
+
+        static uint Step(uint c, byte b)
+        {
+            c ^= b;
+            for (var k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            }
+
+            return c;
+        }
+    }
 }

@@ -27,6 +27,10 @@ public sealed class FaultBody
     public static FaultBody Text(string text, string contentType = JsonType) =>
         new(contentType, baseAddress => Encoding.UTF8.GetBytes(text.Replace("{base}", baseAddress)), null);
 
+    /// <summary>A body of raw bytes sent whole, with its length (a hostile content file).</summary>
+    public static FaultBody Bytes(byte[] bytes, string contentType = "application/octet-stream") =>
+        new(contentType, _ => bytes, null);
+
     /// <summary>
     /// <paramref name="head"/>, then <paramref name="count"/> copies of <paramref name="item"/>
     /// joined by ",", then <paramref name="tail"/>; streamed without a length, as a server that

@@ -31,4 +31,7 @@ public enum Key
     D8,
     D9,
     F12,
+
+    /// <summary>Replays the focused word.</summary>
+    R,
 }

@@ -14,9 +14,7 @@ internal sealed class ActivePage
 
     public List<TargetDefinition> Targets { get; } = new();
 
-    /// <summary>
-    /// Signature cells with content this page shares with no other page of its books (their border,
-    /// title bar, layout agree); null while the page has no look-alike, then every usable cell counts.
-    /// </summary>
-    public bool[]? OwnCells { get; set; }
+    /// <summary>Pages sharing much of this page's layout (border, title, grid), the most alike first: what it must be told apart from.</summary>
+    public List<ActivePage> LookAlikes { get; } = new();
+
 }

@@ -81,6 +81,32 @@ internal sealed class PageDetector : IDisposable
     }
 
     /// <summary>
+    /// Detection in a frame smeared by motion along <paramref name="angle"/> (radians): the frame is
+    /// squeezed <paramref name="factor"/> times along the smear (a page so squeezed looks tilted, which
+    /// the reference's oblique views were made for), so the smear shrinks to a few pixels and features
+    /// come back; homographies come back in frame pixels.
+    /// </summary>
+    public List<PageDetection> DetectSmeared(Mat frameGray, PageSet set, ISet<int>? exclude, double angle, double factor)
+    {
+        // Rotate the smear onto x, squeeze x, rotate back: an affine map of the frame.
+        double c = Math.Cos(angle), sn = Math.Sin(angle), k = 1 / factor;
+        double a00 = (c * c * k) + (sn * sn), a01 = c * sn * (k - 1), a11 = (sn * sn * k) + (c * c);
+        var corners = new[] { (0.0, 0.0), (frameGray.Width, 0.0), (frameGray.Width, frameGray.Height), (0.0, frameGray.Height) }
+            .Select(p => ((a00 * p.Item1) + (a01 * p.Item2), (a01 * p.Item1) + (a11 * p.Item2))).ToArray();
+        double minX = corners.Min(p => p.Item1), minY = corners.Min(p => p.Item2);
+        int w = (int)Math.Ceiling(corners.Max(p => p.Item1) - minX), h = (int)Math.Ceiling(corners.Max(p => p.Item2) - minY);
+        var squeeze = new Homography(a00, a01, -minX, a01, a11, -minY, 0, 0, 1);
+        using var squeezed = new Mat();
+        using (var m = new Mat(2, 3, MatType.CV_64FC1))
+        {
+            m.SetArray(new[] { a00, a01, -minX, a01, a11, -minY });
+            Cv2.WarpAffine(frameGray, squeezed, m, new Size(w, h), InterpolationFlags.Area);
+        }
+        var back = squeeze.Inverse();
+        return Detect(squeezed, set, exclude).Select(d => d with { WorkToFrame = back * d.WorkToFrame }).ToList();
+    }
+
+    /// <summary>
     /// A first RANSAC on the index's matches needs only a handful of inliers to give a rough homography;
     /// with it every frame feature is matched again against the page's features near where it should
     /// lie (no ratio test needed there), which at steep views gives several times the matches. The

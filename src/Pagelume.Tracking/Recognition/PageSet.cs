@@ -50,7 +50,7 @@ internal sealed class PageSet
             }
         }
         // A handful of books on a device are compared page with page; beyond that only within a book.
-        MarkOwnCells(pages, pages.Count <= MaxPagesComparedAll ? new List<List<ActivePage>> { pages } : books);
+        MarkLookAlikes(pages.Count <= MaxPagesComparedAll ? new List<List<ActivePage>> { pages } : books);
         var s = settings ?? new RecognitionSettings();
         long entries = pages.Sum(p => (long)p.Page.Features.Count);
         int trees = BinaryIndex.TreesWithin(entries, s.IndexTrees, s.IndexBudgetBytes);
@@ -63,12 +63,14 @@ internal sealed class PageSet
 
     private const int MaxPagesComparedAll = 256;
 
-    /// <summary>Fewer own cells than this and the page is told apart by all its cells, shared or not.</summary>
-    private const int MinOwnCells = 12;
+    /// <summary>Pages sharing this many cells, and this share of their usable cells, are look-alikes.</summary>
+    private const int MinCommonCells = 6;
+    private const double CloseShare = 0.3;
 
-    private static void MarkOwnCells(List<ActivePage> pages, List<List<ActivePage>> books)
+
+
+    private static void MarkLookAlikes(List<List<ActivePage>> books)
     {
-        var shared = new Dictionary<ActivePage, bool[]>();
         foreach (var book in books)
         {
             for (int a = 0; a < book.Count; a++)
@@ -77,47 +79,33 @@ internal sealed class PageSet
                 for (int b = a + 1; b < book.Count; b++)
                 {
                     var sb = book[b].Page.Signature;
-                    if (sa.Cols != sb.Cols || sa.Rows != sb.Rows)
+                    if (sa.Cols != sb.Cols || sa.Rows != sb.Rows || book[a].LookAlikes.Contains(book[b]))
                     {
                         continue;
                     }
+                    int common = 0, usable = 0;
                     for (int i = 0; i < sa.Count; i++)
                     {
-                        if (sa.Usable[i] && sb.Usable[i] && sa.Correlation(i, sb) >= SharedCorrelation)
-                        {
-                            Mark(shared, book[a], sa.Count)[i] = true;
-                            Mark(shared, book[b], sb.Count)[i] = true;
-                        }
+                        usable += sa.Usable[i] ? 1 : 0;
+                        common += sa.Usable[i] && sb.Usable[i] && sa.Correlation(i, sb) >= SharedCorrelation ? 1 : 0;
                     }
+                    // Pages sharing only a few cells by chance are not look-alikes.
+                    if (common < MinCommonCells || common < CloseShare * usable)
+                    {
+                        continue;
+                    }
+                    book[a].LookAlikes.Add(book[b]);
+                    book[b].LookAlikes.Add(book[a]);
                 }
             }
         }
-        foreach (var p in pages)
+        foreach (var p in books.SelectMany(b => b).Distinct())
         {
-            p.OwnCells = null;
-            if (!shared.TryGetValue(p, out var s))
-            {
-                continue;
-            }
-            var usable = p.Page.Signature.Usable;
-            var own = new bool[usable.Length];
-            int n = 0;
-            for (int i = 0; i < own.Length; i++)
-            {
-                own[i] = usable[i] && !s[i];
-                n += own[i] ? 1 : 0;
-            }
-            p.OwnCells = n >= MinOwnCells ? own : null;
+            var sig = p.Page.Signature;
+            var order = p.LookAlikes.OrderByDescending(o => Enumerable.Range(0, sig.Count).Count(i => sig.Usable[i] && o.Page.Signature.Usable[i] && sig.Correlation(i, o.Page.Signature) >= SharedCorrelation)).ToList();
+            p.LookAlikes.Clear();
+            p.LookAlikes.AddRange(order);
         }
-    }
-
-    private static bool[] Mark(Dictionary<ActivePage, bool[]> shared, ActivePage p, int count)
-    {
-        if (!shared.TryGetValue(p, out var s))
-        {
-            shared[p] = s = new bool[count];
-        }
-        return s;
     }
 
     public int Find(ulong hash, int width, int height)

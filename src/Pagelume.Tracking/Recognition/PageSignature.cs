@@ -32,6 +32,7 @@ internal sealed class PageSignature
         Rows = Height / Cell;
         using var small = new Mat();
         Cv2.Resize(work, small, new Size(Width, Height), 0, 0, InterpolationFlags.Area);
+        Small = small.Clone();
         using var soft = new Mat();
         Cv2.GaussianBlur(small, soft, new Size(0, 0), Soften);
         soft.GetArray(out byte[] px);
@@ -53,6 +54,12 @@ internal sealed class PageSignature
             }
         }
     }
+
+    /// <summary>Directions in which gradient energy is measured, for telling a motion blur's direction.</summary>
+    public const int Directions = 12;
+
+    /// <summary>The page at signature size before softening.</summary>
+    public Mat Small { get; }
 
     public int Width { get; }
 
@@ -80,16 +87,40 @@ internal sealed class PageSignature
     public bool[] Inner { get; }
 
     /// <summary>The normalised correlation of two pages' cells.</summary>
-    public float Correlation(int cell, PageSignature other)
+    public float Correlation(int cell, PageSignature other) => Dot(Vectors, other.Vectors, cell);
+
+    /// <summary>The correlation of one cell of two sets of cell vectors.</summary>
+    public static float Dot(float[] a, float[] b, int cell)
     {
-        var a = Vectors.AsSpan(cell * Cell * Cell, Cell * Cell);
-        var b = other.Vectors.AsSpan(cell * Cell * Cell, Cell * Cell);
+        var x = a.AsSpan(cell * Cell * Cell, Cell * Cell);
+        var y = b.AsSpan(cell * Cell * Cell, Cell * Cell);
         float d = 0;
-        for (int i = 0; i < a.Length; i++)
+        for (int i = 0; i < x.Length; i++)
         {
-            d += a[i] * b[i];
+            d += x[i] * y[i];
         }
         return d;
+    }
+
+    /// <summary>Cell vectors of an image of the signature's size (softened as the signature is).</summary>
+    public float[] CellVectorsOf(Mat small, bool[]? only = null)
+    {
+        using var soft = new Mat();
+        Cv2.GaussianBlur(small, soft, new Size(0, 0), Soften);
+        soft.GetArray(out byte[] px);
+        var v = new float[Count * Cell * Cell];
+        for (int r = 0; r < Rows; r++)
+        {
+            for (int c = 0; c < Cols; c++)
+            {
+                int i = (r * Cols) + c;
+                if (only is null || only[i])
+                {
+                    CellVector(px, Width, c * Cell, r * Cell, v.AsSpan(i * Cell * Cell, Cell * Cell));
+                }
+            }
+        }
+        return v;
     }
 
     /// <summary>Writes the cell's centred, unit-length pixels into <paramref name="into"/>; returns their spread.</summary>

@@ -120,7 +120,16 @@ public sealed class PageTracker : IDisposable
         if (detect && tracked.Count < set.Pages.Count)
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
-            foreach (var d in detector.Detect(gray, set, exclude))
+            var found = detector.Detect(gray, set, exclude);
+            if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null && Moving(previous, gray))
+            {
+                // Nothing found and nothing followed: perhaps a page swept in, smeared by the exposure.
+                // Every other frame looks across, the others in turn along the remaining directions.
+                int turn = (int)(frame % 6);
+                double angle = turn % 2 == 0 ? 0 : SmearDirections[turn / 2];
+                found = detector.DetectSmeared(gray, set, exclude, angle * Math.PI / 180, SmearSqueeze);
+            }
+            foreach (var d in found)
             {
                 var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
                 if (Visible(tp, gray.Width, gray.Height) < settings.MinVisibleFraction)
@@ -150,7 +159,7 @@ public sealed class PageTracker : IDisposable
         {
             RefreshPoints(t, gray.Width, gray.Height);
         }
-        var result = new TrackingResult(frame++, gray.Width, gray.Height, Observe(tracked, gray.Width, gray.Height, settings.Smoothing), detect);
+        var result = new TrackingResult(frame++, gray.Width, gray.Height, Observe(tracked.Where(t => !t.Hidden).ToList(), gray.Width, gray.Height, settings.Smoothing), detect);
         if (!ReferenceEquals(previousFlow, previous))
         {
             previousFlow?.Dispose();
@@ -159,6 +168,18 @@ public sealed class PageTracker : IDisposable
         previous = gray;
         previousFlow = flow;
         return result;
+    }
+
+    /// <summary>Whether the view changed much since the last frame: only then can anything in it be smeared.</summary>
+    private static bool Moving(Mat before, Mat now)
+    {
+        using var a = new Mat();
+        using var b = new Mat();
+        var size = new Size(80, Math.Max(8, 80 * now.Height / Math.Max(1, now.Width)));
+        Cv2.Resize(before, a, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Resize(now, b, size, 0, 0, InterpolationFlags.Area);
+        Cv2.Absdiff(a, b, a);
+        return Cv2.Mean(a).Val0 > MovingDifference;
     }
 
     /// <summary>
@@ -173,7 +194,11 @@ public sealed class PageTracker : IDisposable
         {
             var t = tracked[i];
             var corners = QuadOf(t);
-            double speed = t.LastCorners is null ? 0 : Quad.MeanCornerError(corners, t.LastCorners);
+            double now = t.LastCorners is null ? 0 : Quad.MeanCornerError(corners, t.LastCorners);
+            // The slower of this frame's and the last frame's motion: a turned page's new content
+            // can jerk its pose for one frame, which is no smear.
+            double speed = Math.Min(now, t.Speed);
+            t.Speed = now;
             t.LastCorners = corners;
             if (t.Status == TrackableStatus.Detected || (frame % Math.Max(1, settings.ContentCheckEvery)) != 0)
             {
@@ -186,9 +211,19 @@ public sealed class PageTracker : IDisposable
                 score = score with { Verdict = ContentVerdict.Unknown };
             }
             t.Content = score;
-            if (score.Verdict == ContentVerdict.Disagrees)
+            // Seen well but agreeing only middling: perhaps the next page of the book. It is not
+            // named while in doubt, and detection looks at once for the page that may be there.
+            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt &&
+                (score.Mean < ContentCheck.MeanToAccept || score.Contradicting > ContentCheck.MaxContradicting);
+            t.Doubts = doubt ? t.Doubts + 1 : score.Verdict == ContentVerdict.Agrees ? 0 : t.Doubts;
+            t.Hidden = doubt;
+            if (score.Verdict == ContentVerdict.Disagrees || t.Doubts > settings.DoubtFrames)
             {
                 tracked.RemoveAt(i);
+                dropped = true;
+            }
+            else if (doubt)
+            {
                 dropped = true;
             }
         }
@@ -203,9 +238,15 @@ public sealed class PageTracker : IDisposable
         Point2f[] next = Array.Empty<Point2f>();
         if (all.Length > 0)
         {
-            next = (Point2f[])all.Clone();
+            // A hand sweeping the page moves it much the same from frame to frame: flow starts
+            // where the last frame's motion would take each point, so fast sweeps stay in its reach.
+            next = tracked.SelectMany(Predicted).Select(p => new Point2f((float)(p.X * flowScale), (float)(p.Y * flowScale))).ToArray();
             Cv2.CalcOpticalFlowPyrLK(prev, cur, all, ref next, out status, out _, new Size(15, 15), 3,
-                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.05), OpticalFlowFlags.None, 1e-4);
+                new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 10, 0.05), OpticalFlowFlags.UseInitialFlow, 1e-4);
+        }
+        foreach (var t in tracked)
+        {
+            t.PreviousH = t.H;
         }
         int at = 0;
         var keep = new List<TrackedPage>();
@@ -221,6 +262,24 @@ public sealed class PageTracker : IDisposable
         }
         tracked.Clear();
         tracked.AddRange(keep);
+    }
+
+    /// <summary>Where the page's points would be if it moved again as it did between the last two frames.</summary>
+    private static IEnumerable<Point2f> Predicted(TrackedPage t)
+    {
+        if (t.PreviousH is not { } before)
+        {
+            return t.FramePoints;
+        }
+        var motion = t.H * before.Inverse();
+        var next = t.RefPoints.Select(p => (motion * t.H).Map(p)).ToArray();
+        double moved = 0;
+        for (int i = 0; i < next.Length; i++)
+        {
+            moved += Math.Abs(next[i].X - t.FramePoints[i].X) + Math.Abs(next[i].Y - t.FramePoints[i].Y);
+        }
+        // A page held still keeps its points: its jitter is not extrapolated.
+        return next.Length == 0 || moved / next.Length < 2 || next.Any(p => !float.IsFinite(p.X) || !float.IsFinite(p.Y)) ? t.FramePoints : next;
     }
 
     /// <summary>One page's new homography; false when the page is lost.</summary>
@@ -292,6 +351,15 @@ public sealed class PageTracker : IDisposable
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;
     }
+
+    /// <summary>Directions (degrees from the frame's x axis) a smeared page is looked for along, besides across.</summary>
+    private static readonly double[] SmearDirections = { 90, 45, 135 };
+
+    /// <summary>Mean grey-level change (at a small size) over which the view counts as moving.</summary>
+    private const double MovingDifference = 3;
+
+    /// <summary>How much a frame is squeezed along a smear to look for a page in it.</summary>
+    private const double SmearSqueeze = 2.5;
 
     /// <summary>A followed page's content whose verdict agrees this much better than another's replaces it.</summary>
     private const double ReplaceMargin = 0.15;

@@ -72,4 +72,10 @@ public sealed record RecognitionSettings
 
     /// <summary>Corner speed (pixels a frame) above which a disagreeing content check does not drop a page.</summary>
     public double ContentFastMotion { get; init; } = 6;
+
+    /// <summary>Content checks in a row a followed page may agree only middling before it is dropped.</summary>
+    public int DoubtFrames { get; init; } = 3;
+
+    /// <summary>While nothing is followed or found, look for a page smeared by motion in a squeezed frame.</summary>
+    public bool SmearSearch { get; init; } = true;
 }

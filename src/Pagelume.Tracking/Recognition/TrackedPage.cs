@@ -21,6 +21,9 @@ internal sealed class TrackedPage
     /// <summary>Working-image pixels to frame pixels.</summary>
     public Homography H { get; set; }
 
+    /// <summary>The homography in the frame before; null for a page just found.</summary>
+    public Homography? PreviousH { get; set; }
+
     public TrackableStatus Status { get; set; } = TrackableStatus.Detected;
 
     public int Misses { get; set; }
@@ -32,6 +35,15 @@ internal sealed class TrackedPage
 
     /// <summary>The last content check where the page was followed to.</summary>
     public ContentScore Content { get; set; }
+
+    /// <summary>Mean corner motion from the frame before to the last one, pixels.</summary>
+    public double Speed { get; set; }
+
+    /// <summary>Content checks in a row that saw the page well and agreed only middling.</summary>
+    public int Doubts { get; set; }
+
+    /// <summary>In doubt in this frame: followed, but not named.</summary>
+    public bool Hidden { get; set; }
 
     /// <summary>The page's corners in the previous frame, for its speed.</summary>
     public Point2d[]? LastCorners { get; set; }

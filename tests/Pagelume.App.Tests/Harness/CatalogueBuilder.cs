@@ -60,10 +60,8 @@ public sealed class CatalogueBuilder : IDisposable
         for (var u = 1; u <= units; u++)
         {
             var un = u.ToString(CultureInfo.InvariantCulture);
-            WriteFile(folder + "targets/Book" + id + "_" + un + ".dat", Bytes(fileBytes, u));
-            WriteFile(folder + "targets/Book" + id + "_" + un + ".xml", Bytes(fileBytes / 4 + 1, u + 100));
-            WriteFile(folder + "targets/Unit" + id + "_" + un + ".dat", Bytes(fileBytes, u + 200));
-            WriteFile(folder + "targets/Unit" + id + "_" + un + ".xml", Bytes(fileBytes / 4 + 1, u + 300));
+            WritePair(folder + "targets/Book" + id + "_" + un, u);
+            WritePair(folder + "targets/Unit" + id + "_" + un, u + 200);
             unitArray.Add(new JsonObject
             {
                 ["id"] = un, ["num"] = un, ["la_name"] = "Wāhanga " + un, ["eng_name"] = "Unit " + un,
@@ -73,7 +71,7 @@ public sealed class CatalogueBuilder : IDisposable
             {
                 var wid = "w" + un + "_" + k.ToString(CultureInfo.InvariantCulture);
                 WriteFile(folder + "words/" + wid + ".png", PictureCodec.EncodePng(Picture.Solid(16, 16, colour)));
-                WriteFile(folder + "words/" + wid + ".mp3", Bytes(fileBytes, u * 1000 + k));
+                WriteFile(folder + "words/" + wid + ".mp3", RealContent.Mp3(fileBytes, u * 1000 + k));
                 wordArray.Add(new JsonObject
                 {
                     ["id"] = wid, ["unit"] = un, ["la"] = "kupu " + wid, ["en"] = "word " + wid,
@@ -99,8 +97,7 @@ public sealed class CatalogueBuilder : IDisposable
         foreach (var w in Book(bookId)["words"]!.AsArray().OfType<JsonObject>())
         {
             var rel = bookId + "/wordtargets/" + (string)w["id"]!;
-            WriteFile(rel + ".dat", Bytes(fileBytes, 7));
-            WriteFile(rel + ".xml", Bytes(fileBytes, 8));
+            WritePair(rel, 7);
             w["target"] = server.GetLeftPart(UriPartial.Authority) + "/files/" + rel;
         }
     }
@@ -116,6 +113,14 @@ public sealed class CatalogueBuilder : IDisposable
     }
 
     private int writes;
+
+    /// <summary>Writes a target pair (a real dataset) at <paramref name="relativeBase"/> + ".dat" and ".xml" under files/.</summary>
+    public void WritePair(string relativeBase, int seed)
+    {
+        var (dat, xml) = RealContent.Pair(seed);
+        WriteFile(relativeBase + ".dat", dat);
+        WriteFile(relativeBase + ".xml", xml);
+    }
 
     /// <summary>Writes a content file under files/.</summary>
     public void WriteFile(string relativePath, byte[] bytes)
@@ -167,12 +172,5 @@ public sealed class CatalogueBuilder : IDisposable
     {
         var f = 1f - (0.35f * y / height);
         return new Color32((byte)(c.R * f), (byte)(c.G * f), (byte)(c.B * f));
-    }
-
-    private static byte[] Bytes(int count, int seed)
-    {
-        var b = new byte[Math.Max(1, count)];
-        new Random(seed).NextBytes(b);
-        return b;
     }
 }

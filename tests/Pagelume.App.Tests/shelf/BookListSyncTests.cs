@@ -25,7 +25,7 @@ public sealed class BookListSyncTests : IDisposable
 
         app.Open(pagelumeConstants.SCENE_ABOUT);
         Assert.True(app.LoadingShown());
-        Assert.Equal("Loading...Please wait...", app.LoadingText());
+        app.WaitFor(() => app.LoadingText() == "Loading...Please wait...", "the probe to answer and the first fill to begin");
         app.Settle();
 
         var rows = app.Query<books>("SELECT * FROM books");

@@ -50,7 +50,7 @@ public sealed class CheckForUpdatesTests : IDisposable
             starterBooks: c => StarterAssets.AddBook(c, "1", "Starter", downloaded: true));
 
         app.Open(pagelumeConstants.SCENE_ABOUT);
-        Assert.Equal("Checking for Updates...", app.LoadingText());
+        app.WaitFor(() => app.LoadingText() == "Checking for Updates...", "the probe to answer and the check to begin");
         app.Settle();
 
         Assert.Equal("0", app.Row("9").isDownloadedAllData);

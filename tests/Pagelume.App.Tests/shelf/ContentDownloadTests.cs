@@ -132,7 +132,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Row("2").isDownloadedAllData == "1", "the second download to complete the book");
 
         Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Pagelume_2", "w1_2.mp3")));
-        Assert.Equal(2, fetched.Hits);
+        Assert.Equal(1, fetched.Hits);
     }
 
     [Fact]
@@ -177,7 +177,7 @@ public sealed class ContentDownloadTests : IDisposable
         app.WaitFor(() => app.Service().IsFetchingDetails("9"), "the new book's details to be asked for");
         app.TapOption("2");
         app.WaitFor(() => !app.Service().IsFetchingDetails("9"), "the new book's details");
-        Assert.False(pagelumeConstants.isCurrentlyUpdatingData);
+        Assert.True(app.Service().IsFetchingDetails("2"));
         app.Settle();
 
         Assert.Equal("1", app.Row("2").isDownloadedAllData);

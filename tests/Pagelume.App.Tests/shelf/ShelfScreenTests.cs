@@ -42,6 +42,7 @@ public sealed class ShelfScreenTests
         Assert.False(app.LoadingShown());
 
         app.TapOption("2");
+        app.WaitFor(app.MessageShown, "the probe of the tap to answer");
         Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, app.Message());
         Assert.True(app.MessageShown());
         Assert.Equal("2", pagelumeConstants.SELECTED_BOOK.id);
@@ -81,6 +82,24 @@ public sealed class ShelfScreenTests
         app.WaitFor(() => app.ScreenName == pagelumeConstants.SCENE_CAMERA, "the camera");
         Assert.Equal("1", app.Services.Settings.GetString(pagelumeConstants.SELECTED_BOOKID_KEY));
         Assert.Equal("-1", app.Services.Settings.GetString(pagelumeConstants.SELECTED_UNITID_KEY));
+    }
+
+    [Fact]
+    public async Task The_language_control_redraws_the_shelf_in_the_next_language_and_keeps_the_choice()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
+        app.OpenShelfAndSettle();
+        Assert.Equal("Books", app.TextOf("txtShelfHeading"));
+
+        app.Click("btnUiLanguage");
+        app.WaitFor(() => app.IsShown("txtShelfHeading") && app.TextOf("txtShelfHeading") == "Ngā Pukapuka" && app.Cells().Count == 2, "the shelf in te reo Māori");
+        app.Settle();
+
+        Assert.Equal("mi", app.Services.Settings.GetString(Pagelume.App.screens.common.UiText.SettingKey));
+        Assert.Equal("Tuimotu: ka pai tonu ō pukapuka", app.TextOf("txtOffline"));
+        // The labels the shelf reads as its state stay as they are.
+        Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, app.Cell("1").Label().Content);
+        Assert.Equal(pagelumeMessages.FREE_DOWNLOAD_TEXT, app.Cell("2").Label().Content);
     }
 
     [Fact]

@@ -32,8 +32,9 @@ public sealed class UpdateFlowTests : IDisposable
         unit2["version"] = 2;
         var word = book["words"]!.AsArray().OfType<JsonObject>().Single(w => (string?)w["id"] == "w3_1");
         word["version"] = 2;
-        catalogue.WriteFile("2/targets/Unit2_2.dat", [1, 2, 3]);
-        catalogue.WriteFile("2/words/w3_1.mp3", [4, 5, 6]);
+        catalogue.WritePair("2/targets/Unit2_2", 99);
+        var newSound = RealContent.Mp3(1500, 4242);
+        catalogue.WriteFile("2/words/w3_1.mp3", newSound);
         catalogue.Write();
 
         // A later run: the queues start empty and the shelf checks for updates.
@@ -46,6 +47,7 @@ public sealed class UpdateFlowTests : IDisposable
         var pictures = app.Faults.Add(new FaultRule { Path = "/files/2/*.png" });
         var contentFiles = app.Faults.Add(new FaultRule { Kind = RequestKind.Content });
         app.TapUpdate("2");
+        app.WaitFor(() => app.Shelf().isUpdateBtnClick, "the probe of the tap to answer");
         Assert.Equal("Updating...Please wait...", app.LoadingText());
         Assert.Equal(2, pagelumeConstants.SELECTED_BOOK_DOWNLOADCOUNT);
         Assert.True(app.Shelf().isUpdateBtnClick);
@@ -65,8 +67,8 @@ public sealed class UpdateFlowTests : IDisposable
         // Besides the two pictures: unit 2's four target files and the changed word's picture and sound.
         Assert.Equal(2, pictures.Hits);
         Assert.Equal(4 + 2, contentFiles.Hits);
-        Assert.Equal(new byte[] { 1, 2, 3 }, File.ReadAllBytes(Path.Combine(app.ContentRoot, "Unit2_2.dat")));
-        Assert.Equal(new byte[] { 4, 5, 6 }, File.ReadAllBytes(Path.Combine(app.ContentRoot, "Pagelume_2", "w3_1.mp3")));
+        Assert.Equal(RealContent.Pair(99).Dat, File.ReadAllBytes(Path.Combine(app.ContentRoot, "Unit2_2.dat")));
+        Assert.Equal(newSound, File.ReadAllBytes(Path.Combine(app.ContentRoot, "Pagelume_2", "w3_1.mp3")));
         var cell = app.Cell("2");
         Assert.False(cell.UpdateShown());
         Assert.Equal("Enter Camera", cell.Label().Content);

@@ -56,8 +56,8 @@ public static class AudioGuideLayout
         {
             var top = GuideControls.HeaderHeight(landscape);
             header.RectTransform!.TopStretch(top);
-            back.GetComponent<RectTransform>()!.Place(new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(20, landscape ? 0 : -16), new Vector2(200, GuideLook.MinTarget));
-            var textLeft = landscape ? 250f : 40f;
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            var textLeft = landscape ? back.GetComponent<RectTransform>()!.SizeDelta.X + 50 : 40f;
             title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -18 : -108), new Vector2(-(textLeft + 40), 44));
             bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -62 : -150), new Vector2(-(textLeft + 40), 72));
             list.GetComponent<RectTransform>()!.Stretch(top: top + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.common;
+using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
@@ -74,7 +75,19 @@ public static class AudioWordsLayout
         var back = GuideControls.Back(header.SceneObject, manager.HandleAudioGuideClick);
         Ui.OnEscape(root, manager.HandleAudioGuideClick);
 
-        // Last on the canvas, so the practice panel lies over everything and its Esc comes first.
+        var listening = GuideControls.Pill(header.SceneObject, "btnListening", "\u266B  " + UiText.Get("listening.open"), 240);
+        BuildActivityBar(root, manager);
+
+        // Last on the canvas, so the panels lie over everything and their Esc comes first.
+        var listeningPanel = ListeningPanelLayout.Attach(root);
+        listeningPanel.ReadAloud = manager.ReadUnitAloud;
+        listeningPanel.FindIt = manager.StartFindIt;
+        manager.listeningPanel = listeningPanel;
+        listening.OnClick.AddListener(() =>
+        {
+            manager.StopActivity();
+            listeningPanel.Open();
+        });
         manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(root) : null;
 
         var arrangement = root.AddComponent<GuideArrangement>();
@@ -84,12 +97,29 @@ public static class AudioWordsLayout
             var top = GuideControls.HeaderHeight(landscape);
             header.RectTransform!.TopStretch(top);
             var row = landscape ? 0f : 48f;
-            back.GetComponent<RectTransform>()!.Place(new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(0, landscape ? 0.5f : 1), new Vector2(20, landscape ? 0 : -16), new Vector2(200, GuideLook.MinTarget));
-            previous.GetComponent<RectTransform>()!.Place(new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(1, landscape ? 0.5f : 1), new Vector2(-20, landscape ? 0 : -16), new Vector2(300, GuideLook.MinTarget));
-            var left = landscape ? 240f : 24f;
+            GuideControls.PlaceInHeader(back, right: false, landscape);
+            GuideControls.PlaceInHeader(previous, right: true, landscape);
+            var backWidth = back.GetComponent<RectTransform>()!.SizeDelta.X;
+            var previousWidth = previous.GetComponent<RectTransform>()!.SizeDelta.X;
+
+            // Wide: left of the step back; tall: in the gap between Back and the step back on the first row.
+            var listeningRect = listening.GetComponent<RectTransform>()!;
+            if (landscape)
+            {
+                listeningRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(previousWidth + 36), 0), new Vector2(240, GuideLook.MinTarget));
+            }
+            else
+            {
+                var gapLeft = 20 + backWidth + 8;
+                var gapRight = GuideLook.Reference.X - 20 - previousWidth - 8;
+                var width = Math.Min(240, gapRight - gapLeft);
+                listeningRect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(gapLeft + ((gapRight - gapLeft - width) / 2), -16), new Vector2(width, GuideLook.MinTarget));
+            }
+
+            var left = landscape ? backWidth + 40 : 24f;
             badge.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(left, landscape ? 0 : -row), new Vector2(110, 110));
             var textLeft = left + 130;
-            var textRight = landscape ? 340f : 20f;
+            var textRight = landscape ? previousWidth + 40 + 240 + 16 : 20f;
             native.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 0), new Vector2(textLeft, 2 - row), new Vector2(-(textLeft + textRight), 60));
             english.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0, 1), new Vector2(textLeft, -6 - row), new Vector2(-(textLeft + textRight), 46));
 
@@ -101,6 +131,30 @@ public static class AudioWordsLayout
         };
         arrangement.Apply();
         yield return 1f;
+    }
+
+    // The bar over the bottom of the list while the unit is read aloud or "Find it" runs.
+    private static void BuildActivityBar(SceneObject root, wordsManager manager)
+    {
+        var bar = Look.Rounded(Ui.Image(root, "ActivityBar", Look.Card), Look.CardRadius, Look.CardShadow);
+        bar.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, GuideLook.NavBarHeight + 16), new Vector2(-48, 150));
+        var text = Ui.Text(bar.SceneObject, "txtActivity", "", Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
+        text.RaycastTarget = false;
+        text.RectTransform!.Stretch(28, 8, 460, 8);
+        var again = Ui.Button(bar.SceneObject, "btnActivityAgain", UiText.Get("findit.again"), Look.Header, Look.SmallSize, Look.Ink);
+        Look.Rounded(again.Graphic!, Look.ButtonRadius);
+        again.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(240, GuideLook.MinTarget));
+        var stop = Ui.Button(bar.SceneObject, "btnActivityStop", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
+        Look.Rounded(stop.Graphic!, Look.ButtonRadius);
+        stop.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(GuideLook.MinTarget * 1.8f, GuideLook.MinTarget));
+        again.OnClick.AddListener(manager.AskAgain);
+        stop.OnClick.AddListener(manager.StopActivity);
+        Ui.OnEscape(bar.SceneObject, manager.StopActivity);
+        bar.SceneObject.SetActive(false);
+        manager.activityBar = bar.SceneObject;
+        manager.activityText = text;
+        manager.activityAgain = again;
+        manager.activityStop = stop;
     }
 
     /// <summary>

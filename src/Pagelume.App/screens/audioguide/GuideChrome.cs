@@ -43,9 +43,9 @@ public static class GuideChrome
         bar.RectTransform!.BottomStretch(GuideLook.NavBarHeight);
         return
         [
-            Tab(bar.SceneObject, 0, "buttonAbout", "Books", TabIcons.Shelf(false)),
-            Tab(bar.SceneObject, 1, "buttonAudioGuide", "Audio Guide", TabIcons.Audio(audioCurrent)),
-            Tab(bar.SceneObject, 2, "buttonCamera", "Camera", TabIcons.Camera(false)),
+            Tab(bar.SceneObject, 0, "buttonAbout", UiText.Get("nav.books"), TabIcons.Shelf(false)),
+            Tab(bar.SceneObject, 1, "buttonAudioGuide", UiText.Get("nav.audioGuide"), TabIcons.Audio(audioCurrent)),
+            Tab(bar.SceneObject, 2, "buttonCamera", UiText.Get("nav.camera"), TabIcons.Camera(false)),
         ];
     }
 
@@ -67,7 +67,7 @@ public static class GuideChrome
         var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, GuideLook.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);
         var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, GuideLook.Ink);
-        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(70, 70));
+        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(GuideLook.MinTarget, GuideLook.MinTarget));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
         panel.SceneObject.SetActive(false);

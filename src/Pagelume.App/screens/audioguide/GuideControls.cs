@@ -8,6 +8,8 @@ namespace Pagelume.App.screens.audioguide;
 /// <summary>The header controls of the audio guide and the helpers that place the screens' parts per arrangement.</summary>
 public static class GuideControls
 {
+    private const float PillFontSize = 36;
+
     /// <summary>What the Back control says: an arrow and the word.</summary>
     public static string BackLabel => "\u2190  " + UiText.Get("guide.back");
 
@@ -31,13 +33,24 @@ public static class GuideControls
         return back;
     }
 
-    /// <summary>A rounded-looking press area with a label, <paramref name="width"/> wide and <see cref="GuideLook.MinTarget"/> high.</summary>
+    /// <summary>
+    /// A rounded press area with a label on one line, at least <paramref name="width"/> wide (wider
+    /// when the label needs it, as in another language) and <see cref="GuideLook.MinTarget"/> high.
+    /// </summary>
     public static Button Pill(SceneObject parent, string name, string label, float width)
     {
-        var button = Ui.Button(parent, name, label, GuideLook.ButtonFace, 36, GuideLook.ButtonInk);
+        var button = Ui.Button(parent, name, label, GuideLook.ButtonFace, PillFontSize, GuideLook.ButtonInk);
         Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
-        button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(width, GuideLook.MinTarget);
+        button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Math.Max(width, FontFace.Default.Measure(label, PillFontSize) + 56), GuideLook.MinTarget);
         return button;
+    }
+
+    /// <summary>Places a pill made by <see cref="Pill"/> at a header's left or right edge, keeping its size.</summary>
+    public static void PlaceInHeader(Button pill, bool right, bool landscape)
+    {
+        var rect = pill.GetComponent<RectTransform>()!;
+        var anchor = new Vector2(right ? 1 : 0, landscape ? 0.5f : 1);
+        rect.Place(anchor, anchor, anchor, new Vector2(right ? -20 : 20, landscape ? 0 : -16), rect.SizeDelta);
     }
 
     /// <summary>Places <paramref name="rect"/> as a column between the header and the navigation bar.</summary>

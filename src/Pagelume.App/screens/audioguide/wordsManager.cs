@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -16,7 +17,7 @@ namespace Pagelume.App.screens.audioguide;
 /// The word cards of one unit ("AudioWordsScene"): picture, native word and the English word on
 /// request; a tap plays the pronunciation. The last cell moves on to the next unit.
 /// </summary>
-public sealed class wordsManager : Behaviour
+public sealed partial class wordsManager : Behaviour
 {
     /// <summary>Width of a card and of the next cell.</summary>
     public const float CellWidth = 783;
@@ -171,8 +172,14 @@ public sealed class wordsManager : Behaviour
 
         objAudioPlay.Clip = request.AudioClip;
         objAudioPlay.Volume = 1.0f;
+        Listening.Apply(objAudioPlay, slowNext);
+        slowNext = false;
         objAudioPlay.Play();
-        MarkPlaying(soundPath, true);
+        // In "Find it" the asked word must not show which card it is.
+        if (game is null)
+        {
+            MarkPlaying(soundPath, true);
+        }
     }
 
     /// <summary>Shows the cards of the unit with id <paramref name="unitId"/>, if the book has it (the unit list beside the cards).</summary>
@@ -299,12 +306,9 @@ public sealed class wordsManager : Behaviour
         english.Content = word.en_word ?? "";
         ShowPicture(word, image);
 
-        var feedback = cell.GetComponent<WordCardFeedback>();
-        tap.GetComponent<Button>()!.OnClick.AddListener(() =>
-        {
-            feedback?.Tapped();
-            playWordSound(tapId.objID, tapId.soundFile, tapId.objBookId);
-        });
+        var tapButton = tap.GetComponent<Button>()!;
+        tapButton.OnClick.AddListener(() => CardTapped(cell, tapId, word, slow: false));
+        tapButton.OnLongPress.AddListener(() => CardTapped(cell, tapId, word, slow: true));
         var say = cell.FindChild("btnSayIt");
         if (say is not null && voicePractice is not null)
         {

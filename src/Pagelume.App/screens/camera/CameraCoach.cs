@@ -3,6 +3,7 @@ using Pagelume.App.content;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
+using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
 using Pagelume.Tracking;
 
@@ -35,6 +36,12 @@ public sealed class CameraCoach : Behaviour
     /// <summary>Share of the picture a found page must cover; a smaller one is too far.</summary>
     public const double FarAreaShare = 0.05;
 
+    /// <summary>Word buttons smaller than this on screen (pixels) belong to a page held far off.</summary>
+    public const float SmallWordPixels = 56;
+
+    /// <summary>Seconds after a page was last seen small in which losing it means it went too far.</summary>
+    public const double FarMemorySeconds = 4;
+
     public SceneObject? panel;
     public Text? text;
     public Image? icon;
@@ -45,6 +52,7 @@ public sealed class CameraCoach : Behaviour
     private CoachHint candidate;
     private double candidateSince;
     private double lastPageSeen;
+    private double seenSmallAt = double.NegativeInfinity;
     private Vector2 iconRest;
     private Vector2 iconSize;
 
@@ -97,7 +105,17 @@ public sealed class CameraCoach : Behaviour
             lastPageSeen = now;
         }
 
-        if (WordsUp() || manager?.infoImagePanel is { ActiveSelf: true } || manager?.loadingObj is { ActiveSelf: true })
+        var words = WordsUp();
+        if ((found && area < FarAreaShare && !words) || (words && SmallestWordSide() < SmallWordPixels))
+        {
+            seenSmallAt = now;
+        }
+        else if (words)
+        {
+            seenSmallAt = double.NegativeInfinity;
+        }
+
+        if (words || manager?.infoImagePanel is { ActiveSelf: true } || manager?.loadingObj is { ActiveSelf: true })
         {
             return CoachHint.None;
         }
@@ -125,7 +143,8 @@ public sealed class CameraCoach : Behaviour
             }
         }
 
-        if (found && area < FarAreaShare)
+        // Found small but without its words, or lost just after it was seen small: it went too far off.
+        if ((found && area < FarAreaShare) || (!found && now - seenSmallAt < FarMemorySeconds))
         {
             return CoachHint.TooFar;
         }
@@ -192,6 +211,47 @@ public sealed class CameraCoach : Behaviour
         return tracker.GetTrackableBehaviours().Any(t => t.CurrentStatus >= TrackableStatus.Detected && t.Trackable is { } k && unitSet.Contains(k));
     }
 
+    // The shortest side on screen of the word buttons in view, in window pixels.
+    private float SmallestWordSide()
+    {
+        if (MainCamera.Main is not { } camera)
+        {
+            return float.MaxValue;
+        }
+
+        var window = Stage.Input.WindowSize;
+        var smallest = float.MaxValue;
+        foreach (var o in SceneObject.FindObjectsWithTag("audioBtnBackground"))
+        {
+            if (o.GetComponent<PictureRenderer>() is not { Enabled: true } r)
+            {
+                continue;
+            }
+
+            var c = r.WorldCorners();
+            var p = new Vector2[4];
+            var visible = true;
+            for (var i = 0; i < 4; i++)
+            {
+                if (camera.WorldToScreenPoint(c[i], window) is { } s)
+                {
+                    p[i] = new Vector2(s.X, s.Y);
+                }
+                else
+                {
+                    visible = false;
+                }
+            }
+
+            if (visible)
+            {
+                smallest = MathF.Min(smallest, MathF.Min(Vector2.Distance(p[0], p[1]), Vector2.Distance(p[1], p[2])));
+            }
+        }
+
+        return smallest;
+    }
+
     // A page of this book found; area: the share of the picture it covers.
     private bool PageFound(out double area)
     {
@@ -202,6 +262,7 @@ public sealed class CameraCoach : Behaviour
         }
 
         var found = false;
+        var largest = -1.0;
         foreach (var t in tracker.GetTrackableBehaviours())
         {
             if (t.CurrentStatus < TrackableStatus.Detected || t.Trackable is not { } k || otherBooks.ContainsKey(k.DataSet) || t.Pose is not { } pose)
@@ -210,13 +271,20 @@ public sealed class CameraCoach : Behaviour
             }
 
             found = true;
+            if (k.Kind != Tracking.Datasets.TargetKind.Image)
+            {
+                continue;
+            }
+
             var k3 = engine.Projection;
             var z = Math.Max(1e-6, pose.Translation[2]);
             var w = k3.Fx * k.PhysicalWidth / z;
             var h = k3.Fy * k.PhysicalHeight / z;
-            area = Math.Max(area, w * h / Math.Max(1.0, k3.Width * (double)k3.Height));
+            largest = Math.Max(largest, w * h / Math.Max(1.0, k3.Width * (double)k3.Height));
         }
 
+        // Only word pictures found: their page is as large as it needs to be.
+        area = largest < 0 ? 1 : largest;
         return found;
     }
 

@@ -29,6 +29,12 @@ public sealed class CameraNavigation : Behaviour
     public SceneObject? noticePanel;
     public Text? noticeText;
 
+    /// <summary>Whether the screen was arranged for a wide window.</summary>
+    public bool builtWide;
+
+    // Carried from one making of the screen to the next when the window turns.
+    private static bool reopenInfo;
+
     private int pageToShow = -1;
     private string? chosenUnit;
     private double chosenAt;
@@ -46,6 +52,13 @@ public sealed class CameraNavigation : Behaviour
 
         // Without an info picture the "i" control would open nothing.
         infoButton?.SetActive(manager.infoImagePath != "" && File.Exists(manager.infoImagePath));
+
+        // Made again for a turned window while the info picture was up: it stays up.
+        if (reopenInfo)
+        {
+            reopenInfo = false;
+            manager.showCameraInfo();
+        }
 
         // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
         if (manager.isSelectedUnitOnLoad && CameraSettings.StartPage != 0)
@@ -84,6 +97,17 @@ public sealed class CameraNavigation : Behaviour
 
     protected override void OnUpdate()
     {
+        // A window turned from wide to tall (or back) gets the other arrangement: the screen is made again.
+        var window = Stage.Input.WindowSize;
+        if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != builtWide)
+        {
+            builtWide = !builtWide;
+            reopenInfo = manager?.infoImagePanel is { ActiveSelf: true };
+            pagelumeConstants.isFromCameraScene = false;
+            Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
+            return;
+        }
+
         var now = Stage.Clock.Time;
         var current = pagelumeConstants.SELECTED_UNITS;
         if (chosenUnit is not null && now - chosenAt < ChoiceSeconds && !string.IsNullOrEmpty(current.id) && current.id != chosenUnit)

@@ -76,6 +76,7 @@ public static class CameraSceneLayout
 
         var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
         var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
+        navigation.builtWide = wide;
         BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
         BuildCoach(canvas, coach, navigation, wide);
@@ -228,7 +229,7 @@ public static class CameraSceneLayout
         var icon = Ui.Image(pill.SceneObject, "CoachIcon", Look.AccentInk, CoachIcons.For(CoachHint.HoldPageUp));
         icon.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0.5f, 0.5f), new(76, 0), new(88, 88));
         icon.RaycastTarget = false;
-        var text = Ui.Text(pill.SceneObject, "txtCoach", "", Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
+        var text = Ui.Text(pill.SceneObject, "txtCoach", "", wide ? Look.BodySize : 40, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(140, 10, 36, 10);
         text.RaycastTarget = false;
         coach.panel = pill.SceneObject;

@@ -14,7 +14,7 @@ public sealed class VirtualBookCamera : IDisposable
     public const double HeldAreaFraction = 0.3;
 
     /// <summary>In a wide window the header and the bar cover more of the picture's height: the page is held a little further off.</summary>
-    public const double WideHeldAreaFraction = 0.2;
+    public const double WideHeldAreaFraction = 0.18;
 
     private readonly ViewPose?[] poses;
     private volatile int shownPage = -1;

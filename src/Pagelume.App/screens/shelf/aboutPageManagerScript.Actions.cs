@@ -13,6 +13,8 @@ namespace Pagelume.App.screens.shelf;
 /// <summary>The download, update and select actions of a cell.</summary>
 public sealed partial class aboutPageManagerScript
 {
+    private bool probingForTap;
+
     /// <summary>A cell's option tap (<paramref name="isUpdate"/> false) or update tap (true).</summary>
     public void UpdateDatabaseThenDownload(string id, SceneObject? object1, bool isUpdate)
     {
@@ -26,16 +28,35 @@ public sealed partial class aboutPageManagerScript
             return;
         }
 
-        if (!networkReachability.isNetworkReachable())
+        // One probe for the whole action, on a worker; a second tap while it runs is the same action.
+        if (!probingForTap)
         {
+            StartTask(tapWhenProbed(id, object1, isUpdate), nameof(tapWhenProbed));
+        }
+    }
+
+    /// <summary>The server part of a cell tap, once the probe has answered.</summary>
+    public IEnumerator tapWhenProbed(string id, SceneObject? object1, bool isUpdate)
+    {
+        // The tap shows at once; the panel stays up while the probe runs.
+        probingForTap = true;
+        var panelWasUp = loadingPanelObj?.ActiveSelf == true;
+        activePanelAndColorImage();
+        var probe = networkReachability.Probe();
+        yield return probe;
+        probingForTap = false;
+        LookUpSelected(id);
+        if (!probe.Reachable)
+        {
+            loadingPanelObj?.SetActive(panelWasUp);
             ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-            return;
+            yield break;
         }
 
         if (!isUpdate)
         {
             StartTask(waitForUpdateDataThenDownload(id, object1, false), nameof(waitForUpdateDataThenDownload));
-            return;
+            yield break;
         }
 
         isUpdateBtnClick = true;
@@ -88,18 +109,10 @@ public sealed partial class aboutPageManagerScript
         Services.Settings.SetString(SELECTED_BOOKID_KEY, id);
         if (SELECTED_BOOK.isDownloadedAllData != "1")
         {
-            if (networkReachability.isNetworkReachable())
-            {
-                sceneLoadingPanel?.SetActive(false);
-                SELECTED_BOOK_IS_DOWNLOAD = true;
-                Service?.BeginDownloadJob();
-                getDownloadAllTheContentOfSelectedBook(0);
-            }
-            else
-            {
-                ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-            }
-
+            // The tap that led here probed the network already.
+            sceneLoadingPanel?.SetActive(false);
+            SELECTED_BOOK_IS_DOWNLOAD = true;
+            BeginContentDownload();
             return;
         }
 
@@ -133,17 +146,11 @@ public sealed partial class aboutPageManagerScript
     {
         isUpdateBtnClick = false;
         loadingPanelObj?.SetActive(false);
-        if (networkReachability.isNetworkReachable())
-        {
-            sceneLoadingPanel?.SetActive(false);
-            SELECTED_BOOK_IS_DOWNLOAD = false;
-            Service?.BeginDownloadJob();
-            getDownloadAllTheContentOfSelectedBook(0);
-        }
-        else
-        {
-            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-        }
+
+        // The update tap probed the network already.
+        sceneLoadingPanel?.SetActive(false);
+        SELECTED_BOOK_IS_DOWNLOAD = false;
+        BeginContentDownload();
     }
 
     /// <summary>
@@ -156,16 +163,20 @@ public sealed partial class aboutPageManagerScript
         using (var db = new DataService(DATABASE_AR))
         {
             var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
-            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK))
+            var refused = new List<string>();
+            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK, Service?.Manifest, refused))
             {
                 failed.Add(f.LocalPath);
             }
+
+            failed.UnionWith(refused.Select(r => "refused " + r));
 
             if (failed.Count > 0)
             {
                 DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
                 ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
                 SetMessageButton(SELECTED_BOOK.id);
+                StartTask(sayWhyFilesFailed(failed.Count), nameof(sayWhyFilesFailed));
             }
             else if (SELECTED_BOOK_IS_DOWNLOAD)
             {
@@ -183,6 +194,85 @@ public sealed partial class aboutPageManagerScript
 
         Invoke(nameof(loadAboutUIWithBooks), 1);
         loadingPanelObj?.SetActive(false);
+    }
+
+    /// <summary>Files that failed because the network went away say so: one probe, after the job.</summary>
+    public IEnumerator sayWhyFilesFailed(int count)
+    {
+        var probe = networkReachability.Probe();
+        yield return probe;
+        if (!probe.Reachable && sceneLoadingText?.Content == CatalogueMessages.FilesFailed(count))
+        {
+            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
+        }
+    }
+
+    /// <summary>
+    /// Starts the content download of the selected book at its first unit, unless its target files
+    /// would replace another book's or it does not fit on the disk: then a message says so and
+    /// nothing is fetched.
+    /// </summary>
+    public void BeginContentDownload()
+    {
+        var book = SELECTED_BOOK;
+        string? refusal = null;
+        using (var db = new DataService(DATABASE_AR))
+        {
+            if (DatasetCollision(db, book) is { } other)
+            {
+                refusal = CatalogueMessages.DatasetsCollide(other);
+            }
+            else
+            {
+                var missing = BookContent.MissingFiles(db, book, Service?.Manifest);
+                var space = Service is { } s ? DownloadSpace.SizeOf(missing, s.Manifest) : null;
+                var check = DownloadSpace.Check(book, space);
+                if (!check.Fits)
+                {
+                    DebugLog.Write("Not enough free space for book " + book.id + ": needs " + check.NeededBytes + ", free " + check.FreeBytes);
+                    refusal = CatalogueMessages.NotEnoughSpace(check.NeededBytes, check.FreeBytes ?? 0);
+                }
+            }
+        }
+
+        if (refusal is not null)
+        {
+            loadingPanelObj?.SetActive(false);
+            ShowMessage(refusal);
+            return;
+        }
+
+        Service?.BeginDownloadJob();
+        getDownloadAllTheContentOfSelectedBook(0);
+    }
+
+    // Target files lie side by side in the content root: a book whose names meet those of a book
+    // already on the device would replace its files. The other book's name, or null.
+    private static string? DatasetCollision(DataService db, books book)
+    {
+        var names = BookContent.DatasetNames(db, book);
+        if (names.Count == 0)
+        {
+            return null;
+        }
+
+        foreach (var other in db.GetAllBooks())
+        {
+            if (other.id == book.id || other.isDownloadedAllData != "1")
+            {
+                continue;
+            }
+
+            var shared = BookContent.DatasetNames(db, other).FirstOrDefault(names.Contains);
+            if (shared is not null)
+            {
+                DebugLog.Write("Refused the download of book " + book.id + ": its target files \"" + shared
+                    + "\" would replace those of book " + other.id);
+                return other.name ?? other.id ?? "";
+            }
+        }
+
+        return null;
     }
 
     private bool StartUpdatePicture(string? address, string folder)

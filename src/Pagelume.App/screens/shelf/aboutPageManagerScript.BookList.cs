@@ -23,26 +23,57 @@ public sealed partial class aboutPageManagerScript
             yield break;
         }
 
-        var allBookResponse = req.Text;
-        DebugLog.Write(allBookResponse.Length > LoggedAnswerChars ? allBookResponse[..LoggedAnswerChars] + "..." : allBookResponse);
-        parseAllBooksApiData(allBookResponse, isCheckForUpdate);
+        // A long list takes longer to read and store than a frame may: a worker does it, and the
+        // books it finds new have their details fetched once it is stored.
+        var mode = isCheckForUpdate ? BookListMode.CheckForUpdates : BookListMode.FirstFill;
+        var newBooks = new List<string>();
+        var refused = new List<string>();
+        var store = Offloaded<bool>.Run(Service?.Writes ?? new WorkLane(), () =>
+        {
+            var allBookResponse = req.Text;
+            DebugLog.Write(allBookResponse.Length > LoggedAnswerChars ? allBookResponse[..LoggedAnswerChars] + "..." : allBookResponse);
+            return MergeBookList(allBookResponse, mode, newBooks.Add, refused);
+        });
+        yield return store;
+        AfterBookList(store.Failure, store.Result, isCheckForUpdate, refused);
+        foreach (var id in newBooks)
+        {
+            NewBookFound(id);
+        }
     }
 
     /// <summary>Merges the book list answer into the books table, then covers (first fill) and the shelf follow.</summary>
     public void parseAllBooksApiData(string allBookResponse, bool isCheckForUpdate)
     {
-        var listed = false;
         var refused = new List<string>();
+        var listed = false;
+        Exception? failure = null;
         try
         {
-            using var db = new DataService(DATABASE_AR);
-            var mode = isCheckForUpdate ? BookListMode.CheckForUpdates : BookListMode.FirstFill;
-            db.InOneTransaction(() => listed = BookListMerge.Run(db, allBookResponse, mode, NewBookFound, refused));
+            listed = MergeBookList(allBookResponse, isCheckForUpdate ? BookListMode.CheckForUpdates : BookListMode.FirstFill, NewBookFound, refused);
         }
         catch (Exception e)
         {
+            failure = e;
+        }
+
+        AfterBookList(failure, listed, isCheckForUpdate, refused);
+    }
+
+    private static bool MergeBookList(string answer, BookListMode mode, Action<string> onNewBook, List<string> refused)
+    {
+        var listed = false;
+        using var db = new DataService(DATABASE_AR);
+        db.InOneTransaction(() => listed = BookListMerge.Run(db, answer, mode, onNewBook, refused));
+        return listed;
+    }
+
+    private void AfterBookList(Exception? failure, bool listed, bool isCheckForUpdate, List<string> refused)
+    {
+        if (failure is not null)
+        {
             // Rows written before the broken book stay; the shelf shows what the device has.
-            DebugLog.Write("Error reading all books data : " + e.Message);
+            DebugLog.Write("Error reading all books data : " + failure.Message);
             ShelfFromLocalCatalogue(CatalogueMessages.BookListFailed);
             return;
         }
@@ -77,7 +108,7 @@ public sealed partial class aboutPageManagerScript
         ShowMessage(message);
     }
 
-    private void NewBookFound(string id) => Service?.getAllDataOfBook(id, false);
+    private void NewBookFound(string id) => Service?.QueueDetailsOfNewBook(id);
 
     private void ShelfFromLocalCatalogue(string message)
     {

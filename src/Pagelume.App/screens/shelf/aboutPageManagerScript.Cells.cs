@@ -17,7 +17,11 @@ public sealed partial class aboutPageManagerScript
     private const float CoverAspectFactor = 2.55f;
     private const float NamePlateFactor = 1.1f;
 
+    // Cells built in one frame; a long list's rest follows a batch per frame.
+    private const int CellsAtOnce = 80;
+
     private ShelfBuildContext? build;
+    private ShelfCovers? covers;
 
     /// <summary>The cells of the last build, in shelf order.</summary>
     public IEnumerable<SceneObject> Cells =>
@@ -45,11 +49,43 @@ public sealed partial class aboutPageManagerScript
             SceneObject.Destroy(old);
         }
 
-        var x = 0;
-        var width = 0.0;
-        var content = scrollViewCOntent.GetComponent<RectTransform>();
-        foreach (var book in rows)
+        // The first cells (more than a window shows) come in this frame; a long list's rest follows a
+        // batch per frame, so the window keeps drawing while a large catalogue fills the shelf.
+        BuildCells(rows, 0, Math.Min(rows.Count, CellsAtOnce));
+        if (rows.Count > CellsAtOnce)
         {
+            StartTask(buildRemainingCells(rows, build), nameof(buildRemainingCells));
+        }
+    }
+
+    /// <summary>Builds the cells of a long list past the first ones, a batch per frame.</summary>
+    public System.Collections.IEnumerator buildRemainingCells(List<books> rows, ShelfBuildContext forBuild)
+    {
+        for (var start = CellsAtOnce; start < rows.Count; start += CellsAtOnce)
+        {
+            yield return null;
+            if (!ReferenceEquals(build, forBuild))
+            {
+                yield break;
+            }
+
+            BuildCells(rows, start, Math.Min(rows.Count, start + CellsAtOnce));
+        }
+    }
+
+    private void BuildCells(List<books> rows, int from, int to)
+    {
+        if (scrollViewCOntent is null || bookInfoTemplate is null)
+        {
+            return;
+        }
+
+        var x = (int)(from * CellSpacing);
+        var width = from * (double)CellSpacing;
+        var content = scrollViewCOntent.GetComponent<RectTransform>();
+        for (var i = from; i < to; i++)
+        {
+            var book = rows[i];
             var cell = SceneObject.Instantiate(bookInfoTemplate, scrollViewCOntent);
             cell.SetActive(true);
             cell.Transform.LocalPosition = new Vector3(x, 0, 0);
@@ -138,10 +174,17 @@ public sealed partial class aboutPageManagerScript
 
     private void FillCell(SceneObject cell, books book, string coverPath)
     {
+        // The placeholder is the picture the screen already holds: one for every book without a cover
+        // of its own, not a copy decoded per cell.
         Picture? picture = null;
         try
         {
-            picture = PictureCodec.Decode(File.ReadAllBytes(coverPath), coverPath);
+            // A book's own cover is decoded on a worker at display size; the cell shows the
+            // placeholder until then.
+            covers ??= new ShelfCovers(this);
+            picture = coverPath == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null
+                ? coverPicTexture
+                : covers.Get(coverPath, p => ApplyCover(cell, p));
         }
         catch (IOException e)
         {
@@ -220,6 +263,25 @@ public sealed partial class aboutPageManagerScript
         }
 
         cover.GetComponent<Button>()?.OnClick.AddListener(context.OnCover);
+    }
+
+    private static void ApplyCover(SceneObject cell, Picture picture)
+    {
+        if (cell.IsDestroyed || cell.IsDestroyPending)
+        {
+            return;
+        }
+
+        var cover = cell.FindChild(ShelfCell.Cover);
+        var plate = cell.FindChild(ShelfCell.NamePlate);
+        var highlight = cell.FindChild(ShelfCell.Highlight);
+        if (cover?.GetComponent<Image>() is not { } image || plate is null || highlight is null)
+        {
+            return;
+        }
+
+        image.Picture = picture;
+        SizeAfterCover(picture, cover, plate, highlight);
     }
 
     // k = (height / width) × 2.55: the cover and the highlight keep their height and take the

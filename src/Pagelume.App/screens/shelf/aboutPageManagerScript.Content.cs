@@ -10,6 +10,12 @@ namespace Pagelume.App.screens.shelf;
 /// <summary>The content download, unit by unit, and the shelf's own picture downloads.</summary>
 public sealed partial class aboutPageManagerScript
 {
+    private readonly PairAssembly shelfPairs = new();
+    private DownloadJob? job;
+
+    /// <summary>Where the running download is (book, part i of n), for the display; null when none runs.</summary>
+    public DownloadProgress? Progress { get; private set; }
+
     /// <summary>
     /// The unit step at position <paramref name="index"/> of the selected book: starts the files of
     /// the queued unit and its queued words; a unit with nothing queued passes at once; past the last
@@ -17,6 +23,11 @@ public sealed partial class aboutPageManagerScript
     /// </summary>
     public void getDownloadAllTheContentOfSelectedBook(int index)
     {
+        if (index == 0)
+        {
+            Progress = null;
+        }
+
         // A unit with nothing queued passes on at once; a loop instead of a call per unit keeps a
         // long book from stacking up calls and open connections.
         while (UnitStep(index) is { } next)
@@ -25,30 +36,29 @@ public sealed partial class aboutPageManagerScript
         }
     }
 
-    // Runs one unit step; the next position when it started no file, else null.
+    // Runs one unit step; the next position when it started no file, else null. The job's units and
+    // words are read once, at its first step: a step reads no table.
     private int? UnitStep(int index)
     {
         activePanelAndColorImage();
         var book = SELECTED_BOOK;
         var service = Service;
-        using var db = new DataService(DATABASE_AR);
-        var first = db.GetFirstUnitByBook(book.id).LastOrDefault()?.unitsIndex ?? 0;
-        var last = db.GetLastUnitByBook(book.id).LastOrDefault()?.unitsIndex ?? 0;
-        DebugLog.Write(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        DebugLog.Write("first_id: " + first);
-        DebugLog.Write("last_id: " + last);
-        if (!networkReachability.isNetworkReachable())
+        if (index == 0 || job is null || job.Book.id != book.id)
         {
-            ShowMessage(pagelumeMessages.MESSAGE_NO_NETWORK);
-            return null;
+            using var db = new DataService(DATABASE_AR);
+            job = DownloadJob.Load(db, book);
         }
 
+        DebugLog.Write(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        DebugLog.Write("first_id: " + job.FirstUnitIndex);
+        DebugLog.Write("last_id: " + job.LastUnitIndex);
         sceneLoadingPanel?.SetActive(false);
         SELECTED_BOOK_DOWNLOADCOUNT = 0;
-        var units = db.GetUnitsByBookId(book.id);
+        var units = job.Units;
         if (index >= units.Count || index < 0)
         {
-            db.Dispose();
+            job = null;
+            Progress = null;
             if (service is { SavesPending: true })
             {
                 StartTask(finishAfterSaves(service), nameof(finishAfterSaves));
@@ -62,10 +72,15 @@ public sealed partial class aboutPageManagerScript
         }
 
         var unit = units[index];
+        Progress = new DownloadProgress(book.id ?? "", book.name ?? "", index + 1, units.Count);
         service?.BeginUnit();
-        if (UNIT_UPDATE_IDS.Contains(unit.id ?? ""))
+        var onlyMissing = service?.QueuedForMissingFiles;
+        var manifest = service?.Manifest;
+        var refused = new List<string>();
+        if (job.QueuedUnits.Contains(unit.id ?? ""))
         {
-            foreach (var f in BookContent.UnitFiles(book, unit))
+            var files = BookContent.UnitFiles(book, unit, refused);
+            foreach (var f in StillToFetch(files, onlyMissing?.Contains(DetailMergeResult.UnitKey(book.id, unit.id)) == true, manifest))
             {
                 DebugLog.Write("downloadurl " + f.Kind + ":" + f.Url);
                 Fetch(service, f, index);
@@ -78,20 +93,36 @@ public sealed partial class aboutPageManagerScript
         ShowLoadingCover(book);
         downloadPart = index + 1;
         downloadParts = units.Count;
-        foreach (var word in db.GetWordsByBookAndUnit(book, unit))
+        foreach (var word in job.WordsOf(unit))
         {
-            if (!WORD_UPDATE_IDS.Contains(word.id ?? ""))
+            if (!job.QueuedWords.Contains(word.id ?? ""))
             {
                 continue;
             }
 
-            foreach (var f in BookContent.WordFiles(book, unit, word))
+            var files = BookContent.WordFiles(book, unit, word, refused);
+            foreach (var f in StillToFetch(files, onlyMissing?.Contains(DetailMergeResult.WordKey(book.id, word.id)) == true, manifest))
             {
                 Fetch(service, f, index);
             }
         }
 
+        // An address that names no file is a failure of the book, not a file quietly left out.
+        service?.CountRefused(refused);
         return SELECTED_BOOK_DOWNLOADCOUNT == 0 ? index + 1 : null;
+    }
+
+    // A unit or word queued only for missing files fetches only those; a target pair is fetched
+    // whole when either half is missing, as it is checked and kept as one.
+    private static IEnumerable<ContentFile> StillToFetch(List<ContentFile> files, bool onlyMissing, ContentManifest? manifest)
+    {
+        if (!onlyMissing)
+        {
+            return files;
+        }
+
+        var incompletePairs = files.Where(f => f.IsPairHalf && !f.IsPresent(manifest)).Select(f => f.PairKey).ToHashSet(StringComparer.Ordinal);
+        return files.Where(f => f.IsPairHalf ? incompletePairs.Contains(f.PairKey) : !f.IsPresent(manifest));
     }
 
     /// <summary>The end of a job whose last files are still being written: the book's state is judged once they are on disk.</summary>
@@ -110,9 +141,7 @@ public sealed partial class aboutPageManagerScript
     {
         SetText(loadingText, "Loading...Please wait...");
         activePanelAndColorImage();
-        var req = CatalogueRequests.ContentFile(URL);
-        yield return req.Send();
-        SaveShelfFile(req, URL, objFileType, folderName, fileName);
+        yield return ShelfFetch(URL, objFileType, folderName, fileName);
         SELECTED_BOOK_DOWNLOADCOUNT--;
         if (SELECTED_BOOK_DOWNLOADCOUNT > 0)
         {
@@ -138,9 +167,7 @@ public sealed partial class aboutPageManagerScript
     public IEnumerator downloadARDynamicAssetsFileForUpdateButtonClick(string URL, ARFileType objFileType, string folderName, string fileName)
     {
         loadingPanelObj?.SetActive(true);
-        var req = CatalogueRequests.ContentFile(URL);
-        yield return req.Send();
-        SaveShelfFile(req, URL, objFileType, folderName, fileName);
+        yield return ShelfFetch(URL, objFileType, folderName, fileName);
         SELECTED_BOOK_DOWNLOADCOUNT--;
         if (SELECTED_BOOK_DOWNLOADCOUNT > 0)
         {
@@ -157,36 +184,23 @@ public sealed partial class aboutPageManagerScript
         service?.downloadARAssets(f.Url, f.Kind, f.Folder, index, f.FileName);
     }
 
-    // A failed picture is not saved and not logged (the cell shows the placeholder); an empty one
-    // would only replace a good picture with nothing.
-    private void SaveShelfFile(Engine.Platform.Web.WebRequest req, string url, ARFileType kind, string folderName, string fileName)
+    // A failed picture is not kept (the cell shows the placeholder); a target pair is kept once
+    // both of its halves are in and load as one.
+    private ContentFetch ShelfFetch(string url, ARFileType kind, string folderName, string fileName)
     {
-        if (req.Error is not null || req.Bytes.Length == 0)
-        {
-            return;
-        }
+        var file = new ContentFile(url, kind, folderName, fileName);
+        var fetch = ContentFetch.Start(file, Service?.Manifest.Find(url));
+        StartTask(ReportShelfPair(fetch), nameof(ReportShelfPair));
+        return fetch;
+    }
 
-        try
+    /// <summary>Hands a finished target pair half of a shelf task to its pair.</summary>
+    public IEnumerator ReportShelfPair(ContentFetch fetch)
+    {
+        yield return fetch;
+        if (fetch.File.IsPairHalf)
         {
-            switch (kind)
-            {
-                case ARFileType.image:
-                    saveBookImageAsset(req.Bytes, fileName, folderName);
-                    break;
-                case ARFileType.audio:
-                    saveBookAudioAsset(req.Bytes, fileName, folderName);
-                    break;
-                case ARFileType.dat:
-                    saveDatAsset(req.Bytes, fileName);
-                    break;
-                default:
-                    saveXmlAsset(req.Bytes, fileName);
-                    break;
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Save Error:" + e.Message + ":" + url);
+            shelfPairs.Report(fetch, _ => { });
         }
     }
 }

@@ -188,7 +188,15 @@ public sealed partial class aboutPageManagerScript : Behaviour
             return;
         }
 
-        if (networkReachability.isNetworkReachable())
+        StartTask(loadAllBooksWhenProbed(count), nameof(loadAllBooksWhenProbed));
+    }
+
+    /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
+    public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
+    {
+        var probe = networkReachability.Probe();
+        yield return probe;
+        if (probe.Reachable)
         {
             sceneLoadingPanel?.SetActive(false);
             ShowOfflineMark(false);
@@ -201,7 +209,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
             }
 
             StartTask(getAllBooksFromService(isCheckForUpdate), nameof(getAllBooksFromService));
-            return;
+            yield break;
         }
 
         // Nothing will take the start-up panel down without a network. With books on the shelf a small

@@ -36,6 +36,12 @@ public sealed class PrintCheckTests : IDisposable
         Assert.Contains("| 2 | Tiny_Page_2 |", stdout, StringComparison.Ordinal);
         Assert.Contains("FAILS", stdout, StringComparison.Ordinal);
         Assert.Contains("error: page 2 will fail once printed", stderr, StringComparison.Ordinal);
+
+        // Publishing goes ahead, with the same table as a warning.
+        var built = Tool("build", source.Folder, "--catalogue", source.NewFolder("catalogue"));
+        Assert.Equal(0, built.Code);
+        Assert.Contains("warning: pages of this book will fail once printed", built.Stderr, StringComparison.Ordinal);
+        Assert.Contains("| 2 | Tiny_Page_2 |", built.Stderr, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ public static class Markdown
         {
             $"Run: {r.Label}. Values are stream path · single-frame detection · SIFT baseline; SIFT ran on every {r.SiftEvery}th frame and on the ten frames after each entry, leave and turn.",
             "",
-            "| condition | sequences, frames | right % | wrong-page frames % | first pose after entry, median frames | corner error, median px | stream ms a frame |",
+            "| condition | sequences, frames | right % | wrong-page frames % | first pose after entry, median frames | corner error, median px | stream ms a frame (CPU) |",
             "|---|---|---|---|---|---|---|",
         };
         foreach (var c in r.Conditions)
@@ -34,12 +34,12 @@ public static class Markdown
             lines.Add($"Jitter on a still page (RMS of the corners about their mean, px): {Three(still, s => s.JitterRms is { } v ? F(v, 3) : "–")}.");
             lines.Add("");
         }
-        lines.Add("| cost, 640×480, one OpenCV thread | frames | mean ms | median ms | 95th percentile ms |");
-        lines.Add("|---|---|---|---|---|");
+        lines.Add("| cost, 640×480, one OpenCV thread (CPU time of the thread) | frames | mean ms | median ms | 95th percentile ms | median wall-clock ms |");
+        lines.Add("|---|---|---|---|---|---|");
         foreach (var k in Order)
         {
             var s = r.Overall[k];
-            lines.Add($"| {Name(k)} | {s.Frames} | {F(s.MsMean, 1)} | {F(s.MsMedian, 1)} | {F(s.MsP95, 1)} |");
+            lines.Add($"| {Name(k)} | {s.Frames} | {F(s.MsMean, 1)} | {F(s.MsMedian, 1)} | {F(s.MsP95, 1)} | {F(s.WallMsMedian, 1)} |");
         }
         lines.Add("");
         lines.Add($"Single-frame detection takes {F(r.SingleOverSiftTime, 3)} of SIFT's time (medians on the frames both ran on; 1/{F(1 / r.SingleOverSiftTime, 1)}).");
@@ -72,7 +72,7 @@ public static class Markdown
         lines.Add("");
         lines.Add($"Jitter on a still page, stream path: {(stillB is { } jb ? F(jb, 3) : "–")} → {(stillN is { } jn ? F(jn, 3) : "–")} px.");
         lines.Add("");
-        lines.Add("| cost, 640×480, one OpenCV thread | baseline mean ms | now mean ms | baseline median ms | now median ms |");
+        lines.Add("| cost, 640×480, one OpenCV thread (CPU time of the thread) | baseline mean ms | now mean ms | baseline median ms | now median ms |");
         lines.Add("|---|---|---|---|---|");
         foreach (var k in Order)
         {

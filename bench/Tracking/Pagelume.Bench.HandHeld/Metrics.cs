@@ -31,8 +31,9 @@ public static class Metrics
 
     private static SystemSummary Cost(List<SequenceResult> results, SystemKind k)
     {
-        var ms = results.SelectMany(r => r.Records[k]).Where(r => r is not null).Select(r => r!.Ms).ToList();
-        return new SystemSummary { Frames = ms.Count, MsMean = ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95) };
+        var runs = results.SelectMany(r => r.Records[k]).Where(r => r is not null).ToList();
+        var ms = runs.Select(r => r!.Ms).ToList();
+        return new SystemSummary { Frames = ms.Count, MsMean = ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95), WallMsMedian = Median(runs.Select(r => r!.WallMs).ToList()) };
     }
 
     private static SystemSummary Summarise(List<SequenceResult> results, SystemKind k)
@@ -59,6 +60,18 @@ public static class Metrics
                 ms.Add(r.Ms);
                 var truth = res.Truths[i];
                 var present = truth.Where(t => t.Page.Registered).Select(t => t.Page.TargetName!).ToHashSet();
+                // A page that moved out of view in the last three frames may still be reported while the
+                // tracker coasts; a page replaced by a turn may not.
+                for (int j = Math.Max(0, i - 3); j < i; j++)
+                {
+                    foreach (var t in res.Truths[j].Where(t => t.Page.Registered))
+                    {
+                        if (!res.Sequence.Events.Any(e => e.Kind == SequenceEventKind.Turn && e.From == t.Page && e.Frame > j && e.Frame <= i))
+                        {
+                            present.Add(t.Page.TargetName!);
+                        }
+                    }
+                }
                 bool isWrong = r.Named.Any(n => !present.Contains(n.Name));
                 if (isWrong)
                 {

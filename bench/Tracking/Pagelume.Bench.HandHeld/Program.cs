@@ -40,6 +40,11 @@ switch (mode)
         Console.WriteLine(Markdown.Compare(before, now));
         return 0;
     }
+    case "selfcheck":
+    {
+        using var lib = PageLibrary.Load();
+        return SelfCheck.Run(lib, Console.WriteLine);
+    }
     case "dump":
     {
         // Every 10th frame of two sequences per condition as PNG, with its truth, to look at.
@@ -67,6 +72,6 @@ switch (mode)
         return 0;
     }
     default:
-        Console.Error.WriteLine("usage: run [--conditions A,B] [--sift-every N] [--jobs N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | dump DIR [--conditions A,B]");
+        Console.Error.WriteLine("usage: run [--conditions A,B] [--sift-every N] [--jobs N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | selfcheck | dump DIR [--conditions A,B]");
         return 2;
 }

@@ -10,7 +10,8 @@ namespace Pagelume.Bench.HandHeld;
 /// <summary>
 /// Renders every sequence (in parallel, before any timing), then runs the tracker's stream path, its
 /// single-frame detection and the SIFT baseline one after another on the same decoded frames, each
-/// timed alone on this thread with OpenCV on one thread.
+/// timed alone on this thread with OpenCV on one thread. Costs are the thread's CPU time (what one
+/// core spends, whatever else the machine runs), with the wall-clock time beside them.
 /// </summary>
 public static class Runner
 {
@@ -54,16 +55,19 @@ public static class Runner
             {
                 using var frame = frames[i].Decode();
                 var t = Stopwatch.StartNew();
+                double cpu = ThreadCpu.Seconds();
                 var r = stream.Process(frame);
-                recS[i] = new FrameRecord(Pages(r), t.Elapsed.TotalMilliseconds);
+                recS[i] = new FrameRecord(Pages(r), (ThreadCpu.Seconds() - cpu) * 1000, t.Elapsed.TotalMilliseconds);
                 t.Restart();
+                cpu = ThreadCpu.Seconds();
                 var d = single.DetectOnly(frame);
-                rec1[i] = new FrameRecord(Pages(d), t.Elapsed.TotalMilliseconds);
+                rec1[i] = new FrameRecord(Pages(d), (ThreadCpu.Seconds() - cpu) * 1000, t.Elapsed.TotalMilliseconds);
                 if (siftFrames.Contains(i))
                 {
                     t.Restart();
+                    cpu = ThreadCpu.Seconds();
                     var b = sift.Detect(frame);
-                    recB[i] = new FrameRecord(b, t.Elapsed.TotalMilliseconds);
+                    recB[i] = new FrameRecord(b, (ThreadCpu.Seconds() - cpu) * 1000, t.Elapsed.TotalMilliseconds);
                 }
             }
             result.Records[SystemKind.Stream] = recS;

@@ -9,7 +9,8 @@ namespace Pagelume.Bench.HandHeld;
 /// The textbook detector to compare with: OpenCV's SIFT on the frame and on every registered page,
 /// one FLANN (k-d tree) index over all pages, Lowe's ratio test (0.75) across pages, RANSAC homography
 /// per page; the page with most inliers (15 at least, a plausible sheet) is named, and others only
-/// where they do not overlap it (two pages of an open book), as two sheets cannot lie in one place.
+/// where they have half its inliers and do not overlap it (two pages of an open book), as two sheets
+/// cannot lie in one place.
 /// </summary>
 public sealed class SiftBaseline : IDisposable
 {
@@ -81,7 +82,7 @@ public sealed class SiftBaseline : IDisposable
         var found = new List<(string Name, Point2d[] Corners)>();
         foreach (var c in candidates.OrderByDescending(c => c.Inliers))
         {
-            if (found.All(f => Shared(f.Corners, c.Corners) < 0.3))
+            if (found.Count == 0 || (c.Inliers >= candidates.Max(x => x.Inliers) / 2 && found.All(f => Shared(f.Corners, c.Corners) < 0.3)))
             {
                 found.Add((c.Name, c.Corners));
             }

@@ -40,4 +40,7 @@ public sealed record SystemSummary
     public double MsMedian { get; init; }
 
     public double MsP95 { get; init; }
+
+    /// <summary>Median wall-clock time, ms (the others are CPU time of the thread).</summary>
+    public double WallMsMedian { get; init; }
 }

@@ -24,7 +24,7 @@ public static class HandHeldSets
         HandHeldCondition.FastReEntry => "fast re-entry after leaving the frame",
         HandHeldCondition.Unregistered => "unregistered page in a registered book's layout",
         HandHeldCondition.Tilt70 => "tilts to 70°",
-        HandHeldCondition.Small => "small (3–5% of the frame)",
+        HandHeldCondition.Small => "small (4–6% of the frame: the page 130–160 px tall)",
         HandHeldCondition.Large => "large (page larger than the frame)",
         HandHeldCondition.Defocus => "defocus (blur disc 2.5–4.5 px)",
         HandHeldCondition.Occlusion => "hand over the page",
@@ -91,7 +91,8 @@ public static class HandHeldSets
                     var rng = new Random(seed);
                     double ph = rng.NextDouble() * 6, ph2 = rng.NextDouble() * 6;
                     double[] steps = i % 2 == 0 ? new[] { 1, 0.45, 1.7 } : new[] { 1, 2.2, 0.5 };
-                    var glare = new GlareSpot(t => (0.5 + (0.32 * Math.Sin((1.3 * t) + ph)), 0.45 + (0.25 * Math.Sin((0.9 * t) + ph2))), 0.10 + (0.04 * rng.NextDouble()), 3 + (2 * rng.NextDouble()));
+                    // A lamp's reflection over the inner page (where pages of a book differ), drifting as the hand tilts.
+                    var glare = new GlareSpot(t => (0.5 + (0.22 * Math.Sin((1.3 * t) + ph)), 0.5 + (0.2 * Math.Sin((0.9 * t) + ph2))), 0.16 + (0.06 * rng.NextDouble()), 5 + (3 * rng.NextDouble()));
                     var s = Script(90, seed, glare: glare, lamp: t => steps[Math.Min(2, (int)(t / 1.0))]);
                     s.Pages.Add(new ScenePage { Content = Fixed(P($"{b}/{1 + (i % 4)}")), Motion = Held(seed, rng, 0.3, 0.4) });
                     list.Add(Seq(i, s));
@@ -184,7 +185,7 @@ public static class HandHeldSets
                     var rng = new Random(seed);
                     var pose = c switch
                     {
-                        HandHeldCondition.Small => Placed(rng, 0.03, 0.05, 0, 30),
+                        HandHeldCondition.Small => Placed(rng, 0.04, 0.06, 0, 30),
                         HandHeldCondition.Large => HandPose.Place(rng.Next(5, 20), 0, rng.Next(-10, 10), 320 + rng.Next(-60, 60), 240 + rng.Next(-60, 60), 1.1 + (0.5 * rng.NextDouble()), Aspect, K),
                         _ => Placed(rng, 0.25, 0.4, 5, 35),
                     };

@@ -13,7 +13,7 @@ namespace Pagelume.HandHeld;
 public sealed class PageLibrary : IDisposable
 {
     /// <summary>Bumped when generated pages change, so cached datasets are rebuilt.</summary>
-    public const int GeneratorVersion = 2;
+    public const int GeneratorVersion = 3;
 
     private readonly List<PageSource> pages = new();
     private readonly List<DatasetContent> datasets = new();

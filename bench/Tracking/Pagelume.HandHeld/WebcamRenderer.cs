@@ -4,9 +4,10 @@ using Pagelume.Tracking.Geometry;
 namespace Pagelume.HandHeld;
 
 /// <summary>
-/// Renders a <see cref="SceneScript"/> as a webcam would: the scene in linear light at twice the
-/// frame's resolution (so each pixel integrates its area), motion blur as the mean of sub-frames
-/// spread over the exposure, defocus as a disc, the lamp's falloff and vignetting, auto-exposure
+/// Renders a <see cref="SceneScript"/> as a webcam would: the scene in linear light (each page drawn
+/// from the pyramid level with one to two page pixels per frame pixel, then a lens blur), motion blur
+/// as the mean of sub-frames spread over the exposure (enough that nothing moves more than a pixel
+/// between two), defocus as a disc, the lamp's falloff and vignetting, auto-exposure
 /// that follows the scene a few frames late, shot and read noise growing with the analogue gain,
 /// the sRGB tone curve, 8 bits and JPEG at webcam quality with 4:2:0 chroma.
 /// Frames come in order (auto-exposure depends on the ones before); the same script gives the same bytes.
@@ -16,7 +17,7 @@ public sealed class WebcamRenderer : IDisposable
     // Supersampling factor of the scene render. At 1 the page comes from the pyramid level with one to
     // two page pixels per frame pixel, and a lens blur follows; at 2 each frame pixel averages four.
     private const int Ss = 1;
-    private const double RefExposureMs = 20;
+    private const double RefExposureMs = 28;
     private const double AeTarget = 0.2;
     // Skin, linear BGR.
     private static readonly Scalar SkinColour = new(0.20, 0.30, 0.55);

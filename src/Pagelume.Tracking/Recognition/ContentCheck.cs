@@ -112,7 +112,7 @@ internal static class ContentCheck
         var ok = new bool[sig.Count];
         var spread = new float[sig.Count];
         Span<float> v = stackalloc float[cell * cell];
-        double seenSum = 0, refSum = 0;
+        var ratios = new List<double>(sig.Count);
         sig.Small.GetArray(out byte[] reference);
         for (int r = 0; r < sig.Rows; r++)
         {
@@ -125,13 +125,18 @@ internal static class ContentCheck
                     continue;
                 }
                 spread[i] = PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v);
-                seenSum += Sum(raw, sig.Width, c * cell, r * cell);
-                refSum += Sum(reference, sig.Width, c * cell, r * cell);
+                double rs = Sum(reference, sig.Width, c * cell, r * cell);
+                if (rs > 0)
+                {
+                    ratios.Add(Sum(raw, sig.Width, c * cell, r * cell) / rs);
+                }
             }
         }
         // A dark frame (the lamp dimmed, exposure not caught up) has less contrast everywhere: a
-        // cell shows nothing when its contrast is far below the page's there, at the frame's gain.
-        double gain = refSum <= 0 ? 1 : seenSum / refSum;
+        // cell shows nothing when its contrast is far below the page's there, at the frame's gain
+        // (the median cell's, which a glare patch does not move).
+        ratios.Sort();
+        double gain = ratios.Count == 0 ? 1 : ratios[ratios.Count / 2];
         for (int i = 0; i < ok.Length; i++)
         {
             ok[i] &= spread[i] >= Math.Max(MinFrameSpread, RelativeSpread * gain * sig.Spread[i]);

@@ -22,6 +22,7 @@ public static class AboutSceneLayout
     {
         _ = screen;
         UiText.EnsureChosen();
+        Look.Apply();
         var canvas = Ui.Canvas("Canvas", Reference);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
@@ -113,6 +114,7 @@ public static class AboutSceneLayout
         manager.offlineMark = offline.SceneObject;
         arrangement.offlineMark = offline.RectTransform;
         arrangement.offlineText = offlineText;
+        Pagelume.App.screens.progress.LearnerChip.Attach(canvas, heading);
 
         var band = Ui.Image(canvas, "ShelfBand", Look.Band);
         band.RaycastTarget = false;

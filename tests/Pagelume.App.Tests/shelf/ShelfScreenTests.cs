@@ -85,6 +85,24 @@ public sealed class ShelfScreenTests
     }
 
     [Fact]
+    public async Task The_language_control_redraws_the_shelf_in_the_next_language_and_keeps_the_choice()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
+        app.OpenShelfAndSettle();
+        Assert.Equal("Books", app.TextOf("txtShelfHeading"));
+
+        app.Click("btnUiLanguage");
+        app.WaitFor(() => app.IsShown("txtShelfHeading") && app.TextOf("txtShelfHeading") == "Ngā Pukapuka" && app.Cells().Count == 2, "the shelf in te reo Māori");
+        app.Settle();
+
+        Assert.Equal("mi", app.Services.Settings.GetString(Pagelume.App.screens.common.UiText.SettingKey));
+        Assert.Equal("Tuimotu: ka pai tonu ō pukapuka", app.TextOf("txtOffline"));
+        // The labels the shelf reads as its state stay as they are.
+        Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, app.Cell("1").Label().Content);
+        Assert.Equal(pagelumeMessages.FREE_DOWNLOAD_TEXT, app.Cell("2").Label().Content);
+    }
+
+    [Fact]
     public async Task A_language_bar_that_no_browser_can_open_says_where_the_site_is()
     {
         await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);

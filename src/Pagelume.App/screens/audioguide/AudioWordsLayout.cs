@@ -138,6 +138,8 @@ public static class AudioWordsLayout
     {
         var bar = Look.Rounded(Ui.Image(root, "ActivityBar", Look.Card), Look.CardRadius, Look.CardShadow);
         bar.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, GuideLook.NavBarHeight + 16), new Vector2(-48, 150));
+        // Only its buttons take a press: a tap on the rest reaches the word behind it.
+        bar.RaycastTarget = false;
         var text = Ui.Text(bar.SceneObject, "txtActivity", "", Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
         text.RaycastTarget = false;
         text.RectTransform!.Stretch(28, 8, 460, 8);

@@ -103,6 +103,37 @@ public sealed class ShelfScreenTests
     }
 
     [Fact]
+    public async Task Esc_closes_the_message_first_and_page_keys_scroll_the_row_of_books()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: c =>
+        {
+            for (var i = 1; i <= 6; i++)
+            {
+                StarterAssets.AddBook(c, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pukapuka " + i);
+            }
+        });
+        app.SetWindow(540, 960);
+        app.OpenShelfAndSettle();
+        app.TapOption("2");
+        app.Settle("the offline answer");
+        Assert.True(app.MessageShown());
+
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.Escape);
+        app.Host.Step(2);
+        Assert.False(app.MessageShown());
+        Assert.Equal(pagelumeConstants.SCENE_ABOUT, app.ScreenName);
+
+        var list = app.Host.Find("BookScrollView").GetComponent<Engine.UI.ScrollView>()!;
+        Assert.Equal(0, list.NormalizedPosition.X);
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.PageDown);
+        app.Host.Step(2);
+        Assert.True(list.NormalizedPosition.X > 0.2f, "Page Down left the row at " + list.NormalizedPosition.X);
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.PageUp);
+        app.Host.Step(2);
+        Assert.Equal(0, list.NormalizedPosition.X, 3);
+    }
+
+    [Fact]
     public async Task A_language_bar_that_no_browser_can_open_says_where_the_site_is()
     {
         await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);

@@ -314,7 +314,7 @@ public sealed partial class wordsManager : Behaviour
         {
             say.SetActive(true);
             say.GetComponent<Button>()!.OnClick.AddListener(() =>
-                voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", WordFiles.SoundPath(word.sound, word.booksId)));
+                voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", WordFiles.SoundPath(word.sound, word.booksId), word.unitsId ?? ""));
         }
 
         var showButton = show.GetComponent<Button>()!;

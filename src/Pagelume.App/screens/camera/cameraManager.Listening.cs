@@ -178,7 +178,7 @@ public sealed partial class cameraManager
         }
 
         StopActivity();
-        voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", sayItWord.GetComponent<AudioContainer>()!.audioPath);
+        voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", sayItWord.GetComponent<AudioContainer>()!.audioPath, word.unitsId ?? "");
     }
 
     // One frame of the word taps: a press plays (or answers the game); held on the same word, it plays again slowly.

@@ -1,6 +1,7 @@
 using System.Collections;
 using Pagelume.App.content;
 using Pagelume.App.practice;
+using Pagelume.App.progress;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -40,6 +41,8 @@ public sealed class VoicePractice : Behaviour
     private AudioClip? learnerClip;
     private string bookId = "";
     private string wordId = "";
+    private string unitId = "";
+    private bool speakerLoading;
 
     /// <summary>Whether the panel shows.</summary>
     public bool IsOpen => panel.ActiveSelf;
@@ -54,10 +57,11 @@ public sealed class VoicePractice : Behaviour
     public SpeechRecorderState RecorderState => recorder?.State ?? SpeechRecorderState.Idle;
 
     /// <summary>Opens the panel for a word whose sound is at <paramref name="soundAddress"/> ("file://…").</summary>
-    public void Open(string book, string word, string nativeWord, string soundAddress)
+    public void Open(string book, string word, string nativeWord, string soundAddress, string unit = "")
     {
         bookId = book;
         wordId = word;
+        unitId = unit;
         store ??= new RecordingStore(ContentFiles.PersistentRoot);
         panel.SetActive(true);
         wordText.Content = nativeWord;
@@ -71,6 +75,7 @@ public sealed class VoicePractice : Behaviour
         hintText.Content = UiText.Get("practice.hint");
         recorder = null;
         ShowRecordState();
+        speakerLoading = true;
         StartTask(LoadSpeaker(soundAddress), "LoadSpeaker");
 
         var kept = store.Load(PracticeSettings.Learner, book, word);
@@ -92,6 +97,7 @@ public sealed class VoicePractice : Behaviour
 
         StopPlaying();
         StopAllTasks();
+        speakerLoading = false;
         panel.SetActive(false);
     }
 
@@ -170,6 +176,7 @@ public sealed class VoicePractice : Behaviour
 
         var samples = done.Samples;
         store?.Save(PracticeSettings.Learner, bookId, wordId, samples, done.SampleRate);
+        Learners.Note(bookId, unitId, wordId, ProgressKind.Practised);
         learnerClip = new AudioClip("my-" + wordId, done.SampleRate, 1, samples);
         deleteButton.SceneObject.SetActive(true);
         if (speaker is not null)
@@ -195,11 +202,13 @@ public sealed class VoicePractice : Behaviour
     {
         if (address == "")
         {
+            speakerLoading = false;
             yield break;
         }
 
         var request = WebRequest.GetAudioClip(address);
         yield return request.Send();
+        speakerLoading = false;
         if (request.Error is not null || request.AudioClip is null)
         {
             DebugLog.Write("Practice: the word's sound did not load: " + request.Error);
@@ -216,6 +225,8 @@ public sealed class VoicePractice : Behaviour
 
     private IEnumerator PlayBoth()
     {
+        // The speaker comes first, so a try that ends before the speaker's clip has loaded waits for it.
+        yield return new WaitUntil(() => !speakerLoading);
         foreach (var clip in new[] { speakerClip, learnerClip })
         {
             if (clip is null)

@@ -39,6 +39,10 @@ public sealed class ProgressStore : IDisposable
         return learner;
     }
 
+    /// <summary>Gives a learner a new name and picture.</summary>
+    public void UpdateLearner(int id, string name, string picture) =>
+        connection.Execute("UPDATE progress_learners SET Name = ?, Picture = ? WHERE Id = ?", name.Trim(), picture, id);
+
     /// <summary>The learner of <paramref name="id"/>, or null.</summary>
     public Learner? Find(int id) => connection.Query<Learner>("SELECT * FROM progress_learners WHERE Id = ?", id).FirstOrDefault();
 
@@ -83,6 +87,10 @@ public sealed class ProgressStore : IDisposable
                 rounds.Count(r => r.UnitId == u.Key)))
             .ToList();
     }
+
+    /// <summary>The books a learner did anything in, by id.</summary>
+    public List<string> Books(int learnerId) =>
+        connection.QueryScalars<string>("SELECT BookId FROM progress_events WHERE LearnerId = ? UNION SELECT BookId FROM progress_rounds WHERE LearnerId = ?", learnerId, learnerId);
 
     /// <summary>Per day of the last <paramref name="days"/> days (today last, days with nothing included).</summary>
     public List<DayProgress> Days(int learnerId, int days)

@@ -97,7 +97,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(1, check.ExecuteScalar<int>("SELECT COUNT(*) FROM books"));
     }
 
-    private static List<string[]> ReadCsv(string text)
+    internal static List<string[]> ReadCsv(string text)
     {
         var rows = new List<string[]>();
         var row = new List<string>();

@@ -113,6 +113,7 @@ public static class AboutSceneLayout
         manager.offlineMark = offline.SceneObject;
         arrangement.offlineMark = offline.RectTransform;
         arrangement.offlineText = offlineText;
+        Pagelume.App.screens.progress.LearnerChip.Attach(canvas, heading);
 
         var band = Ui.Image(canvas, "ShelfBand", Look.Band);
         band.RaycastTarget = false;

@@ -123,7 +123,12 @@ public sealed partial class aboutPageManagerScript
         Picture? picture = null;
         try
         {
-            picture = File.Exists(path) ? Engine.Platform.Images.PictureCodec.Decode(File.ReadAllBytes(path), path) : null;
+            // The cells' covers, decoded on a worker at display size: a unit step decodes nothing.
+            covers ??= new ShelfCovers(this);
+            var cover = loadingCover;
+            picture = !File.Exists(path) ? null
+                : path == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null ? coverPicTexture
+                : covers.Get(path, p => cover.Picture = p);
         }
         catch (IOException e)
         {

@@ -111,35 +111,22 @@ public static class CameraSceneLayout
         manager.sayItLabel = sayLabel;
         say.OnClick.AddListener(manager.OpenSayIt);
 
-        var bar = Look.Rounded(Ui.Image(canvas, "ActivityBar", Look.Card), Look.CardRadius, Look.CardShadow);
         // Wide, the bar shares the bottom row with the Listening control; tall, it sits above that row.
-        if (wide)
-        {
-            bar.RectTransform!.Place(new(0, 0), new(1, 0), new(0, 0), new(24, lift - 14), new(-(24 + 24 + 270 + 16), 110));
-        }
-        else
-        {
-            bar.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, lift + Look.MinTarget + 16), new(-48, 150));
-        }
-
-        // Only its buttons take a press: a tap on the rest reaches the word behind it.
-        bar.RaycastTarget = false;
-        var text = Ui.Text(bar.SceneObject, "txtActivity", "", Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
-        text.RaycastTarget = false;
-        text.RectTransform!.Stretch(28, 8, 460, 8);
-        var again = Ui.Button(bar.SceneObject, "btnActivityAgain", UiText.Get("findit.again"), Look.Header, Look.SmallSize, Look.Ink);
-        Look.Rounded(again.Graphic!, Look.ButtonRadius);
-        again.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-196, 0), new(240, Look.MinTarget));
-        var stop = Ui.Button(bar.SceneObject, "btnActivityStop", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
-        Look.Rounded(stop.Graphic!, Look.ButtonRadius);
-        stop.RectTransform!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-24, 0), new(Look.MinTarget * 1.8f, Look.MinTarget));
-        again.OnClick.AddListener(manager.AskAgain);
-        stop.OnClick.AddListener(manager.StopActivity);
-        Ui.OnEscape(bar.SceneObject, manager.StopActivity);
-        bar.SceneObject.SetActive(false);
-        manager.activityBar = bar.SceneObject;
-        manager.activityText = text;
-        manager.activityAgain = again;
+        manager.activityBar = ActivityBar.Build(
+            canvas,
+            r =>
+            {
+                if (wide)
+                {
+                    r.Place(new(0, 0), new(1, 0), new(0, 0), new(24, lift - 14), new(-(24 + 24 + 270 + 16), 110));
+                }
+                else
+                {
+                    r.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, lift + Look.MinTarget + 16), new(-48, 150));
+                }
+            },
+            manager.AskAgain,
+            manager.StopActivity);
 
         var panel = ListeningPanelLayout.Attach(canvas);
         panel.ReadAloud = manager.ReadPageAloud;

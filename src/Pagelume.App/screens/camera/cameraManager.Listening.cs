@@ -33,9 +33,7 @@ public sealed partial class cameraManager
 
     public ArSession? session;
     public ListeningPanel? listeningPanel;
-    public SceneObject? activityBar;
-    public Text? activityText;
-    public Button? activityAgain;
+    public ActivityBar? activityBar;
     public Button? sayItButton;
     public Text? sayItLabel;
     public VoicePractice? voicePractice;
@@ -102,12 +100,12 @@ public sealed partial class cameraManager
         var words = WordsInView();
         if (words.Count == 0)
         {
-            ShowBar(UiText.Get("camera.coach"), again: false);
+            activityBar?.Show(UiText.Get("camera.coach"), withAgain: false);
             activity = StartTask(HideBarAfter(3), "ReadAloud");
             return;
         }
 
-        ShowBar(UiText.Get("readaloud.reading"), again: false);
+        activityBar?.Show(UiText.Get("readaloud.reading"), withAgain: false);
         activityStartFrame = Stage.Clock.FrameCount;
         activity = StartTask(ReadAloudSteps(words), "ReadAloud");
     }
@@ -119,22 +117,12 @@ public sealed partial class cameraManager
         gameWords = WordsInView();
         if (gameWords.Count == 0)
         {
-            ShowBar(UiText.Get("camera.coach"), again: false);
+            activityBar?.Show(UiText.Get("camera.coach"), withAgain: false);
             activity = StartTask(HideBarAfter(3), "FindIt");
             return;
         }
 
-        Dictionary<string, int> misses = [];
-        try
-        {
-            using var store = Learners.Open();
-            misses = store.Misses(Learners.Current(store).Id, selectedUnit.booksId ?? "", selectedUnit.id ?? "");
-        }
-        catch (SQLite.SQLiteException e)
-        {
-            DebugLog.Write("Progress not read: " + e.Message);
-        }
-
+        var misses = Learners.Misses(selectedUnit.booksId ?? "", selectedUnit.id ?? "");
         game = new FindItGame(gameWords.Select(w => w.Parent!.Name).ToList(), misses);
         if (session is not null)
         {
@@ -157,7 +145,7 @@ public sealed partial class cameraManager
             session.NumberKeysTaken = false;
         }
 
-        activityBar?.SetActive(false);
+        activityBar?.Hide();
     }
 
     /// <summary>Plays the asked word again.</summary>
@@ -253,7 +241,7 @@ public sealed partial class cameraManager
         }
 
         askedWord = gameWords.FirstOrDefault(w => w.Parent!.Name == game.Asked);
-        ShowBar(UiText.Get("findit.ask") + "\n" + UiText.Format("findit.round", ("round", game.Round.ToString(CultureInfo.InvariantCulture)), ("rounds", game.Rounds.ToString(CultureInfo.InvariantCulture))), again: true);
+        activityBar?.ShowAsk(game);
         if (askedWord is not null)
         {
             PlayQuietly(askedWord);
@@ -286,27 +274,14 @@ public sealed partial class cameraManager
         gameBusy = true;
         if (objAudioPlay is not null)
         {
-            objAudioPlay.Stop();
-            objAudioPlay.Speed = 1;
-            objAudioPlay.Repeats = 1;
-            objAudioPlay.Clip = CheerSound.Clip;
-            objAudioPlay.Play();
+            CheerSound.PlayOn(objAudioPlay);
         }
 
-        if (game!.IsOver)
+        var g = game!;
+        activityBar?.ShowCheer(g);
+        if (g.IsOver)
         {
-            var g = game;
-            try
-            {
-                using var store = Learners.Open();
-                store.RecordRound(Learners.Current(store).Id, selectedUnit.booksId ?? "", selectedUnit.id ?? "", g.Right, g.Wrong);
-            }
-            catch (SQLite.SQLiteException e)
-            {
-                DebugLog.Write("Progress not saved: " + e.Message);
-            }
-
-            ShowBar("\u2605 " + UiText.Format("findit.done", ("right", g.Right.ToString(CultureInfo.InvariantCulture)), ("rounds", g.Rounds.ToString(CultureInfo.InvariantCulture))), again: false);
+            Learners.NoteRound(selectedUnit.booksId ?? "", selectedUnit.id ?? "", g.Right, g.Wrong);
             game = null;
             askedWord = null;
             gameBusy = false;
@@ -316,11 +291,10 @@ public sealed partial class cameraManager
             }
 
             yield return new WaitForSeconds(4);
-            activityBar?.SetActive(false);
+            activityBar?.Hide();
             yield break;
         }
 
-        ShowBar("\u2605 " + UiText.Get("findit.right"), again: false);
         yield return new WaitForSeconds(CheerSeconds);
         gameBusy = false;
         Ask();
@@ -329,7 +303,7 @@ public sealed partial class cameraManager
     private IEnumerator WrongThenAgain(SceneObject tapped)
     {
         gameBusy = true;
-        ShowBar(UiText.Format("findit.wrong", ("word", WordOf(tapped.Parent!.Name)?.la_word ?? "")), again: true);
+        activityBar?.ShowWrong(WordOf(tapped.Parent!.Name)?.la_word ?? "");
         yield return PlayAndWait(tapped);
         yield return new WaitForSeconds(0.4);
         gameBusy = false;
@@ -361,7 +335,7 @@ public sealed partial class cameraManager
 
         PlayingWord = null;
         activity = null;
-        activityBar?.SetActive(false);
+        activityBar?.Hide();
     }
 
     private IEnumerator PlayAndWait(SceneObject word)
@@ -380,19 +354,7 @@ public sealed partial class cameraManager
     private IEnumerator HideBarAfter(double seconds)
     {
         yield return new WaitForSeconds(seconds);
-        activityBar?.SetActive(false);
-    }
-
-    private void ShowBar(string text, bool again)
-    {
-        if (activityBar is null || activityText is null)
-        {
-            return;
-        }
-
-        activityBar.SetActive(true);
-        activityText.Content = text;
-        activityAgain?.SceneObject.SetActive(again);
+        activityBar?.Hide();
     }
 
     private words? WordOf(string target)

@@ -22,6 +22,7 @@ public static class AboutSceneLayout
     {
         _ = screen;
         UiText.EnsureChosen();
+        Look.Apply();
         var canvas = Ui.Canvas("Canvas", Reference);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);

@@ -121,13 +121,23 @@ public sealed class PageTracker : IDisposable
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
             var found = detector.Detect(gray, set, exclude);
-            if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null && Moving(previous, gray))
+            if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null)
             {
-                // Nothing found and nothing followed: perhaps a page swept in, smeared by the exposure.
-                // Every other frame looks across, the others in turn along the remaining directions.
-                int turn = (int)(frame % 6);
-                double angle = turn % 2 == 0 ? 0 : SmearDirections[turn / 2];
-                found = detector.DetectSmeared(gray, set, exclude, angle * Math.PI / 180, SmearSqueeze);
+                if (Moving(previous, gray))
+                {
+                    // Nothing found and nothing followed while the view moves: perhaps a page swept in,
+                    // smeared by the exposure. Every other frame looks across, the others in turn along
+                    // the remaining directions.
+                    int turn = (int)(frame % 6);
+                    double angle = turn % 2 == 0 ? 0 : SmearDirections[turn / 2];
+                    found = detector.DetectSmeared(gray, set, exclude, angle * Math.PI / 180, SmearSqueeze);
+                }
+                else if (frame % 2 == 0)
+                {
+                    // A still view with nothing found: perhaps a page out of focus, whose features
+                    // come back at half the size.
+                    found = detector.DetectSmaller(gray, set, exclude, 2);
+                }
             }
             foreach (var d in found)
             {
@@ -246,6 +256,7 @@ public sealed class PageTracker : IDisposable
         }
         foreach (var t in tracked)
         {
+            t.Motion = t.PreviousH is { } before ? t.H * before.Inverse() : null;
             t.PreviousH = t.H;
         }
         int at = 0;
@@ -298,6 +309,11 @@ public sealed class PageTracker : IDisposable
         var work = t.Page.Page.WorkImage;
         bool predicted = false, clean = false;
         var h = t.H;
+        // Without flow (a smear too long for it), the page is taken on as it last moved.
+        if (t.Motion is { } motion && (motion * t.H) is var ahead && PageDetector.Plausible(ahead, work.Width, work.Height, cur.Width, cur.Height))
+        {
+            h = ahead;
+        }
         if (src.Count >= 8)
         {
             using var mask = new Mat();
@@ -347,6 +363,7 @@ public sealed class PageTracker : IDisposable
             return true;
         }
         // Flow alone can follow a blank desk: without the reference agreeing, the pose is only coasting.
+        t.H = h;
         t.Misses++;
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;

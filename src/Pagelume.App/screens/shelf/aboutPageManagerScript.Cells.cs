@@ -246,7 +246,7 @@ public sealed partial class aboutPageManagerScript
                 label.Color = ShelfCell.SelectedLabel;
                 label.Content = label.Content == pagelumeMessages.SELECTBOOK_TEXT
                     ? pagelumeMessages.EnterCAMERA_TEXT
-                    : SELECTED_BOOK.download_size ?? "";
+                    : FailedLabelOr(book, SELECTED_BOOK.download_size ?? "");
             }
         }
         else

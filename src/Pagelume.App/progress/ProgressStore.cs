@@ -92,14 +92,19 @@ public sealed class ProgressStore : IDisposable
     public List<string> Books(int learnerId) =>
         connection.QueryScalars<string>("SELECT BookId FROM progress_events WHERE LearnerId = ? UNION SELECT BookId FROM progress_rounds WHERE LearnerId = ?", learnerId, learnerId);
 
-    /// <summary>Per day of the last <paramref name="days"/> days (today last, days with nothing included).</summary>
+    /// <summary>Per day of the last <paramref name="days"/> days in the local time zone (today last, days with nothing included).</summary>
     public List<DayProgress> Days(int learnerId, int days)
     {
-        var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        // Days are the reader's own: an evening's reading in Aotearoa is not yesterday's in UTC.
+        var zone = time.LocalTimeZone;
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(time.GetUtcNow().UtcDateTime, zone));
         var first = today.AddDays(1 - days);
-        var since = first.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
+        var since = first.AddDays(-1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
         var events = connection.Query<ProgressEvent>("SELECT * FROM progress_events WHERE LearnerId = ? AND At >= ?", learnerId, since);
-        var byDay = events.GroupBy(e => DateOnly.FromDateTime(DateTime.Parse(e.At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))).ToDictionary(g => g.Key);
+        var byDay = events
+            .GroupBy(e => DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(
+                DateTime.Parse(e.At, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal), zone)))
+            .ToDictionary(g => g.Key);
         return Enumerable.Range(0, days).Select(i =>
         {
             var day = first.AddDays(i);

@@ -85,17 +85,19 @@ public sealed class LearnerPickerTests : IDisposable
             app.Host.Click("key_erase");
         }
 
-        app.TypeName("hemi");
+        // The computer's keyboard types too, macrons and all; what is not a letter is left out.
+        app.Host.ScriptedInput.Type("hē1mi");
+        app.Host.Step();
         app.Host.Click("btnPicture_weta");
         app.Host.Click("btnEditorSave");
-        Assert.Equal(("Hemi", "weta", reader.Id), (app.Current().Name, app.Current().Picture, app.Current().Id));
+        Assert.Equal(("Hēmi", "weta", reader.Id), (app.Current().Name, app.Current().Picture, app.Current().Id));
         Assert.Equal(1, EventsOf(reader.Id));
 
         // Cancel and a wrong answer leave the learner where they were; the right one removes them and their records.
         app.Host.Click("btnRemoveLearner");
         var gate = app.Get<AdultGate>("AdultGate");
         Assert.True(gate.IsOpen);
-        Assert.Contains("Hemi", app.Get<Text>("txtGateTitle").Content, StringComparison.Ordinal);
+        Assert.Contains("Hēmi", app.Get<Text>("txtGateTitle").Content, StringComparison.Ordinal);
         app.Host.Click("btnGateCancel");
         Assert.False(gate.IsOpen);
         app.Host.Click("btnRemoveLearner");

@@ -55,7 +55,7 @@ public sealed class NameEditor : UiBehaviour
             return;
         }
 
-        // The first letter of each word is a capital, as in a name.
+        // The first letter of each word is a capital, as in a name; the rest stay as typed.
         Name += Name.Length == 0 || Name.EndsWith(' ') || Name.EndsWith('-') ? letter.ToUpperInvariant() : letter;
         ShowName();
     }
@@ -114,6 +114,15 @@ public sealed class NameEditor : UiBehaviour
         if (Stage.Input.IsPressed(Key.Backspace))
         {
             Erase();
+        }
+
+        // A keyboard types as well as the keys on the card: letters (any script, macrons included), spaces and hyphens.
+        foreach (var ch in Stage.Input.Typed)
+        {
+            if (char.IsLetter(ch) || ch is ' ' or '-' or '\'')
+            {
+                Type(ch.ToString());
+            }
         }
     }
 

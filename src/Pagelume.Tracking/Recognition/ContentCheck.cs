@@ -44,6 +44,9 @@ internal static class ContentCheck
     public const double MaxContradicting = 0.15;
     public const double RefuseContradicting = 0.3;
 
+    /// <summary>Look-alikes (the most alike) a page is told apart from in a frame.</summary>
+    public const int MaxRivals = 8;
+
     /// <summary>Look-alikes (the most alike) a smeared frame is told apart from.</summary>
     private const int SmearedRivals = 4;
 
@@ -86,7 +89,7 @@ internal static class ContentCheck
         // With look-alikes known, the page's content beyond their common layout; without, the inner page.
         var own = page.LookAlikes.Count > 0 ? sig.Usable : sig.Inner;
         var compared = Compared(sig, own, raw, px, workToFrame, frameGray.Width, frameGray.Height);
-        var plain = Score(page, own, px, compared, sig.Vectors, page.LookAlikes.Select(o => o.Page.Signature.Vectors).ToList(), MeanToAccept);
+        var plain = Score(page, own, px, compared, sig.Vectors, page.LookAlikes.Take(MaxRivals).Select(o => o.Page.Signature.Vectors).ToList(), MeanToAccept, page.Shared);
         if (plain.Verdict == ContentVerdict.Agrees || plain.Compared < MinToAccept)
         {
             return plain;
@@ -100,7 +103,7 @@ internal static class ContentCheck
         // Smeared content tells pages apart less well: a higher bar.
         var reference = Smeared(sig, sig.Small, angle, length, compared);
         var rivals = page.LookAlikes.Take(SmearedRivals).Select(o => Smeared(sig, o.Page.Signature.Small, angle, length, compared)).ToList();
-        var matched = Score(page, own, px, compared, reference, rivals, SmearedToAccept);
+        var matched = Score(page, own, px, compared, reference, rivals, SmearedToAccept, null);
         return matched.Mean > plain.Mean || matched.Verdict == ContentVerdict.Agrees ? matched : plain;
     }
 
@@ -166,7 +169,8 @@ internal static class ContentCheck
     /// look-alike's layout, registered or not, then agrees only where its own content does. The
     /// look-alike the frame is least told apart from decides.
     /// </summary>
-    private static ContentScore Score(ActivePage page, bool[] own, byte[] px, bool[] compare, float[] reference, List<float[]> rivals, double accept)
+    /// <param name="shared">Per look-alike and cell, the page's correlation with it there, when known beforehand.</param>
+    private static ContentScore Score(ActivePage page, bool[] own, byte[] px, bool[] compare, float[] reference, List<float[]> rivals, double accept, List<float[]>? shared)
     {
         var sig = page.Page.Signature;
         int cell = PageSignature.Cell;
@@ -204,7 +208,7 @@ internal static class ContentCheck
                 double least = rfa;
                 for (int j = 0; j < k; j++)
                 {
-                    double ral = PageSignature.Dot(reference, rivals[j], i);
+                    double ral = shared is not null ? shared[j][i] : PageSignature.Dot(reference, rivals[j], i);
                     if (ral > MaxShared)
                     {
                         continue;

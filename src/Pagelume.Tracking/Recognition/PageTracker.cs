@@ -17,6 +17,9 @@ public sealed class PageTracker : IDisposable
     private readonly PageDetector detector;
     private const double MaxSharedFraction = 0.3;
     private readonly List<TrackedPage> tracked = new();
+
+    /// <summary>Pages lost from view lately, where each was last held still: where a hand brings it back.</summary>
+    private readonly List<(int Slot, Homography Still, long Lost)> recent = new();
     private PageSet set = PageSet.Empty;
     private Mat? previous;
     private Mat? previousFlow;
@@ -56,6 +59,7 @@ public sealed class PageTracker : IDisposable
             t.Slot = slot;
             t.Page = next.Pages[slot];
         }
+        recent.Clear();
         set = next;
     }
 
@@ -63,6 +67,7 @@ public sealed class PageTracker : IDisposable
     public void Reset()
     {
         tracked.Clear();
+        recent.Clear();
         if (!ReferenceEquals(previousFlow, previous))
         {
             previousFlow?.Dispose();
@@ -139,6 +144,10 @@ public sealed class PageTracker : IDisposable
                     found = detector.DetectSmaller(gray, set, exclude, 2);
                 }
             }
+            if (found.Count == 0 && tracked.Count == 0)
+            {
+                found = Returning(gray);
+            }
             foreach (var d in found)
             {
                 var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
@@ -180,6 +189,27 @@ public sealed class PageTracker : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// A page that left the view lately, back where it was last held: aligned from that pose, it is
+    /// found while it still moves too fast for its features.
+    /// </summary>
+    private List<PageDetection> Returning(Mat gray)
+    {
+        recent.RemoveAll(r => frame - r.Lost > settings.ReturnFrames);
+        var found = new List<PageDetection>();
+        foreach (var (slot, rest, _) in recent.AsEnumerable().Reverse().Take(2))
+        {
+            var page = set.Pages[slot].Page;
+            if (PageAligner.TryAlign(gray, page.Reference, rest, 2, out var h, out _) &&
+                PageDetector.Plausible(h, page.WorkImage.Width, page.WorkImage.Height, gray.Width, gray.Height) &&
+                Quad.VisibleFraction(h.MapRect(0, 0, page.WorkImage.Width, page.WorkImage.Height), gray.Width, gray.Height) >= 0.5)
+            {
+                found.Add(new PageDetection(slot, h, 0));
+            }
+        }
+        return found;
+    }
+
     /// <summary>Whether the view changed much since the last frame: only then can anything in it be smeared.</summary>
     private static bool Moving(Mat before, Mat now)
     {
@@ -210,7 +240,10 @@ public sealed class PageTracker : IDisposable
             double speed = Math.Min(now, t.Speed);
             t.Speed = now;
             t.LastCorners = corners;
-            if (t.Status == TrackableStatus.Detected || (frame % Math.Max(1, settings.ContentCheckEvery)) != 0)
+            // Many pages in view (a table of pages, not a book being read) share the checks: each is
+            // checked every few frames, in turn.
+            int every = tracked.Count <= 2 ? 1 : Math.Max(1, settings.ContentCheckEvery);
+            if (t.Status == TrackableStatus.Detected || ((frame + t.Slot) % every) != 0)
             {
                 continue;
             }
@@ -223,8 +256,12 @@ public sealed class PageTracker : IDisposable
             t.Content = score;
             // Seen well but agreeing only middling: perhaps the next page of the book. It is not
             // named while in doubt, and detection looks at once for the page that may be there.
-            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt &&
+            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt && speed <= settings.ContentFastMotion &&
                 (score.Mean < ContentCheck.MeanToAccept || score.Contradicting > ContentCheck.MaxContradicting);
+            if (score.Verdict == ContentVerdict.Agrees && now < RestSpeed && Visible(t, gray.Width, gray.Height) >= 0.9)
+            {
+                t.RestH = t.H;
+            }
             t.Doubts = doubt ? t.Doubts + 1 : score.Verdict == ContentVerdict.Agrees ? 0 : t.Doubts;
             t.Hidden = doubt;
             if (score.Verdict == ContentVerdict.Disagrees || t.Doubts > settings.DoubtFrames)
@@ -269,6 +306,11 @@ public sealed class PageTracker : IDisposable
             if (ok)
             {
                 keep.Add(t);
+            }
+            else if (t.RestH is { } rest)
+            {
+                recent.RemoveAll(r => r.Slot == t.Slot);
+                recent.Add((t.Slot, rest, frame));
             }
         }
         tracked.Clear();
@@ -371,6 +413,9 @@ public sealed class PageTracker : IDisposable
 
     /// <summary>Directions (degrees from the frame's x axis) a smeared page is looked for along, besides across.</summary>
     private static readonly double[] SmearDirections = { 90, 45, 135 };
+
+    /// <summary>Corner speed (pixels a frame) under which a page counts as held still.</summary>
+    private const double RestSpeed = 3;
 
     /// <summary>Mean grey-level change (at a small size) over which the view counts as moving.</summary>
     private const double MovingDifference = 3;

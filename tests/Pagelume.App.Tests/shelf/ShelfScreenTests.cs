@@ -133,6 +133,33 @@ public sealed class ShelfScreenTests
         Assert.Equal(0, list.NormalizedPosition.X, 3);
     }
 
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public async Task A_rebuilt_shelf_keeps_the_selected_book_in_view(int width, int height)
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: c =>
+        {
+            for (var i = 1; i <= 12; i++)
+            {
+                StarterAssets.AddBook(c, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pukapuka " + i, downloaded: true);
+            }
+        });
+        app.SetWindow(width, height);
+        app.OpenShelfAndSettle();
+        pagelumeConstants.SELECTED_BOOK = app.Row("12");
+
+        // As at the end of a download or an update: the shelf is built again with the book selected.
+        app.Shelf().loadAboutUIWithBooks();
+        app.Host.Step(2);
+
+        var viewport = app.Host.Find("BookScrollView").GetComponent<Engine.UI.ScrollView>()!.ViewportRect.ScreenRect;
+        var cell = app.Cell("12").GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(app.Cell("12").Highlighted());
+        Assert.True(cell.X >= viewport.X - 1 && cell.XMax <= viewport.XMax + 1 && cell.Y >= viewport.Y - 1 && cell.YMax <= viewport.YMax + 1,
+            "the selected book at " + cell + " is outside the list's view " + viewport);
+    }
+
     [Fact]
     public async Task A_language_bar_that_no_browser_can_open_says_where_the_site_is()
     {

@@ -166,7 +166,17 @@ public sealed partial class cameraManager
         }
 
         StopActivity();
-        voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", sayItWord.GetComponent<AudioContainer>()!.audioPath, word.unitsId ?? "");
+        List<string> others;
+        using (var service = new DataService(pagelumeConstants.DATABASE_AR))
+        {
+            others = service.getWordsByBookUnit(word.booksId, word.unitsId)
+                .Where(w => w.id != word.id)
+                .Select(w => audioguide.WordFiles.SoundPath(w.sound, w.booksId))
+                .Where(p => p != "")
+                .ToList();
+        }
+
+        voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", sayItWord.GetComponent<AudioContainer>()!.audioPath, word.unitsId ?? "", others);
     }
 
     // One frame of the word taps: a press plays (or answers the game); held on the same word, it plays again slowly.

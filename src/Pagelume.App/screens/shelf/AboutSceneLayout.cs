@@ -219,7 +219,7 @@ public static class AboutSceneLayout
         var panel = Ui.Panel(canvas, "loadingPanelObj", Look.Dim);
         var card = Ui.Image(panel.SceneObject, "LoadingCard", Look.Card);
         Look.Rounded(card, Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(720, 360));
+        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(780, 360));
         var box = Ui.Image(card.SceneObject, "loadingImageObj", pagelumeConstants.UI_COLOR);
         box.CornerRadius = 6;
         box.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-80, 12));

@@ -150,5 +150,29 @@ public sealed partial class aboutPageManagerScript
         loadingCover.Picture = picture ?? coverPicTexture;
         loadingCover.Enabled = loadingCover.Picture is not null;
         loadingText?.RectTransform?.Stretch(loadingCover.Picture is null ? 40 : 200, 56, 36, 100);
+        OneLineIfItFits(loadingText);
+    }
+
+    // A download line reads best whole: a little smaller when that keeps it on one line, else wrapped.
+    private static void OneLineIfItFits(Text? text)
+    {
+        if (text?.RectTransform is not { } rt)
+        {
+            return;
+        }
+
+        const float Largest = 36;
+        const float Smallest = 28;
+        text.FontSize = Largest;
+        var room = rt.Rect.Width;
+        while (room > 0 && text.FontSize > Smallest && text.PreferredWidth > room)
+        {
+            text.FontSize -= 1;
+        }
+
+        if (text.PreferredWidth > room)
+        {
+            text.FontSize = Largest;
+        }
     }
 }

@@ -49,6 +49,15 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
             | (hidden ? ConfigFlags.HiddenWindow : 0) | (options.HighDpi ? ConfigFlags.HighDpiWindow : 0);
         Raylib_cs.Raylib.SetConfigFlags(flags);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        for (var attempt = 1; attempt < 3 && !Raylib_cs.Raylib.IsWindowReady(); attempt++)
+        {
+            // A window opened right after another closed in the same process sometimes finds no
+            // GL context at the first try (seen under Xvfb); the next try gets one.
+            DebugLog.Write("Window: no GL context at try " + attempt + "; trying again");
+            Raylib_cs.Raylib.SetConfigFlags(flags);
+            Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+
         if (!Raylib_cs.Raylib.IsWindowReady())
         {
             Interlocked.Decrement(ref openWindows);

@@ -4,7 +4,7 @@ namespace Pagelume.Bench.Camera;
 
 /// <summary>
 /// Camera screen benchmarks: <c>latency [trials]</c>, <c>jitter [frames per block] [blocks]</c>,
-/// <c>shots [folder]</c> (screenshots in a real window; run under xvfb-run), or, with no command, latency and jitter.
+/// <c>otherbooks [frames]</c>, <c>shots [folder]</c> (screenshots in a real window; run under xvfb-run), or, with no command, latency and jitter.
 /// </summary>
 public static class Program
 {
@@ -20,6 +20,9 @@ public static class Program
             case "jitter":
                 JitterBench.Run(Arg(1, 60), Arg(2, 3), Console.Out);
                 return 0;
+            case "otherbooks":
+                OtherBooksBench.Run(Arg(1, 200), Console.Out);
+                return 0;
             case "shots":
                 return Screenshots.Run(args.Length > 1 ? args[1] : "/tmp/shots");
             case "all":
@@ -28,7 +31,7 @@ public static class Program
                 JitterBench.Run(60, 3, Console.Out);
                 return 0;
             default:
-                Console.Error.WriteLine("usage: latency [trials] | jitter [frames] [blocks] | shots [folder]");
+                Console.Error.WriteLine("usage: latency [trials] | jitter [frames] [blocks] | otherbooks [frames] | shots [folder]");
                 return 2;
         }
     }

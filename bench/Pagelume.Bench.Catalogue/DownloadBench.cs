@@ -95,14 +95,15 @@ public static class DownloadBench
 
         var cell = shelf.Cells.Single();
         var unitStarts = new List<long>();
-        var lastText = "";
+        var lastPart = 0;
         var sw = Stopwatch.StartNew();
         shelf.UpdateDatabaseThenDownload("B", cell, false);
         double contentStart = 0;
         Frames(host, () =>
         {
-            var text = shelf.loadingText!.Content;
-            if (text != lastText && text.StartsWith("Getting Bundle", StringComparison.Ordinal))
+            // The unit steps as the shelf reports them: its progress (book, part i of n).
+            var part = shelf.Progress?.Part ?? 0;
+            if (part != lastPart && part > 0)
             {
                 if (unitStarts.Count == 0)
                 {
@@ -112,7 +113,7 @@ public static class DownloadBench
                 unitStarts.Add(host.Stage.Clock.FrameCount);
             }
 
-            lastText = text;
+            lastPart = part;
             return pagelumeConstants.SELECTED_BOOK.isDownloadedAllData == "1";
         }, paced, out var endFrame);
         var total = sw.Elapsed.TotalMilliseconds;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Pagelume.Bench.Catalogue;
 
-// Usage: merge | download | resume | scale | scale-covers | all [rounds], or shots [folder]
+// Usage: merge | download | resume | frames | scale | scale-covers | all [rounds], or shots [folder]
 var what = args.Length > 0 ? args[0] : "all";
 if (what == "shots")
 {
@@ -32,6 +32,12 @@ if (what is "scale-covers")
 {
     Console.WriteLine("### Catalogue size, 3 and 5,000 books, 600 x 800 covers");
     ScaleBench.Run(rounds, covers: true);
+}
+
+if (what is "frames" or "all")
+{
+    Console.WriteLine("### Longest shelf frame, tap to downloaded");
+    await FrameBench.RunAsync(rounds);
 }
 
 if (what is "resume" or "all")

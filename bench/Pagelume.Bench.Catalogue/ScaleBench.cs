@@ -22,7 +22,7 @@ public static class ScaleBench
     public static void Run(int rounds, bool covers)
     {
         var sizes = new[] { 3, 5000 };
-        var results = sizes.ToDictionary(n => n, _ => new List<(double PeakMb, double Ms, double Frame)>());
+        var results = sizes.ToDictionary(n => n, _ => new List<(double PeakMb, double Ms, double Frame, double Settled)>());
         for (var round = 0; round < rounds; round++)
         {
             foreach (var n in sizes)
@@ -38,18 +38,18 @@ public static class ScaleBench
                 var line = output.Split('\n').LastOrDefault(l => l.StartsWith("RESULT ", StringComparison.Ordinal))
                     ?? throw new InvalidOperationException("no result from the child:\n" + output);
                 var f = line.Split(' ');
-                var r = (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture));
+                var r = (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
                 results[n].Add(r);
-                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}, {1} books: peak {2:F0} MB, interactive in {3:F0} ms, longest frame {4:F1} ms", round, n, r.Item1, r.Item2, r.Item3));
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}, {1} books: peak {2:F0} MB, interactive in {3:F0} ms, longest frame {4:F1} ms, settled in {5:F0} ms", round, n, r.Item1, r.Item2, r.Item3, r.Item4));
             }
         }
 
-        Console.WriteLine("| books | peak memory MB (median) | interactive shelf ms (median) | longest frame ms (median) |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| books | peak memory MB | interactive shelf ms | settled (covers shown, idle) ms | longest frame ms |");
+        Console.WriteLine("|---|---|---|---|---|");
         foreach (var n in sizes)
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {3:F1} |", n,
-                Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Frame))));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {3:F0} | {4:F1} |", n,
+                Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Settled)), Median(results[n].Select(r => r.Frame))));
         }
 
         var perBook = (Median(results[5000].Select(r => r.PeakMb)) - Median(results[3].Select(r => r.PeakMb))) * 1024 / (5000 - 3);
@@ -93,7 +93,24 @@ public static class ScaleBench
             }
 
             var interactive = sw.Elapsed.TotalMilliseconds;
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1}", PeakMb(), interactive, longest));
+
+            // Then on until the shelf is idle: covers fetched, decoded and shown, every task done.
+            var quiet = 0;
+            while (quiet < 30)
+            {
+                if (sw.Elapsed > TimeSpan.FromMinutes(10))
+                {
+                    throw new TimeoutException("the shelf never settled");
+                }
+
+                frame.Restart();
+                host.Step();
+                longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                quiet = host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0 && host.Stage.MainThread.Count == 0 ? quiet + 1 : 0;
+                Thread.Sleep(1);
+            }
+
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1} {3:F0}", PeakMb(), interactive, longest, sw.Elapsed.TotalMilliseconds));
             host.Stage.LoadScreenNow(AppScreens.Loader);
         }
         finally

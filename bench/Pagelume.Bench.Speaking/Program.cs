@@ -7,8 +7,10 @@ using Pagelume.App.practice;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Platform.Microphone;
 
-// Calibrates the closeness stars on the sample books' words: each word's recording against itself
-// slowed, against the same word spoken by other espeak-ng voices, and against the other words of its book.
+// Calibrates the closeness stars on the sample books' words. Each word is compared, as the practice
+// panel compares it, with the other words of its unit beside it: its recording slowed, the same word
+// spoken by other espeak-ng voices, other words of the unit spoken by those voices (a learner saying
+// the wrong word), and the speaker's own other words.
 if (args.Contains("--slow"))
 {
     Pagelume.Bench.Speaking.SlowPlayback.Run(FindSamples());
@@ -19,83 +21,77 @@ var pictureDir = args.SkipWhile(a => a != "--pictures").Skip(1).FirstOrDefault()
 var root = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : FindSamples();
 var voices = new[] { "mi+f3", "mi+m3", "mi+klatt" };
 var tmp = Directory.CreateTempSubdirectory("pagelume-calib-").FullName;
-var rows = new List<(string Pair, double Distance)>();
-var anchored = new List<(string Anchor, string Pair, double Distance)>();
+var rows = new List<(string Pair, VoiceComparison Result)>();
 foreach (var book in Directory.GetDirectories(Path.Combine(root, "books")).OrderBy(d => d))
 {
+    var bookId = Path.GetFileName(book);
     var words = File.ReadAllLines(Path.Combine(book, "words.csv")).Skip(1)
         .Select(l => l.Split(','))
-        .Where(c => c.Length > 10 && c[10] != "")
-        .Select(c => (Id: c[1], Speak: c[10]))
+        .Where(c => c.Length > 10 && c[10] != "" && File.Exists(Path.Combine(root, "catalogue", "files", bookId, c[1] + ".mp3")))
+        .Select(c => (Unit: c[0], Id: c[1], Speak: c[10]))
         .ToList();
-    var bookId = Path.GetFileName(book);
-    var clips = new Dictionary<string, VoiceFeatures>();
-    foreach (var (id, _) in words)
+    var speaker = new Dictionary<string, VoiceFeatures>();
+    var voiced = new Dictionary<(string, string), VoiceFeatures>();
+    foreach (var (_, id, speak) in words)
     {
-        var mp3 = Path.Combine(root, "catalogue", "files", bookId, id + ".mp3");
-        if (!File.Exists(mp3))
-        {
-            continue;
-        }
-
-        var clip = MpegDecoder.TryDecode(File.ReadAllBytes(mp3), id, out _)!;
-        clips[id] = VoiceFeatures.Of(Mono(clip), clip.SampleRate);
-        var slowed = Operation.TimeStretch(new DiscreteSignal(VoiceFeatures.Rate, clips[id].Samples), 1 / 0.75, TsmAlgorithm.Wsola).Samples;
-        rows.Add(("same word, slowed to 0.75×", VoiceComparer.Compare(clips[id], VoiceFeatures.Of(slowed, VoiceFeatures.Rate)).Distance));
-    }
-
-    foreach (var (id, speak) in words.Where(w => clips.ContainsKey(w.Id)))
-    {
+        var clip = MpegDecoder.TryDecode(File.ReadAllBytes(Path.Combine(root, "catalogue", "files", bookId, id + ".mp3")), id, out _)!;
+        speaker[id] = VoiceFeatures.Of(Mono(clip), clip.SampleRate);
         foreach (var voice in voices)
         {
             var wav = Path.Combine(tmp, id + "-" + voice + ".wav");
             Run("espeak-ng", "-v", voice, "-s", "120", "-w", wav, "--", speak);
             var (samples, rate) = WavFile.Read(wav);
-            var comparison = VoiceComparer.Compare(clips[id], VoiceFeatures.Of(samples, rate));
-            rows.Add(("same word, other voice (" + voice + ")", comparison.Distance));
-            if (pictureDir is not null && bookId == "1" && voice == voices[0])
-            {
-                Directory.CreateDirectory(pictureDir);
-                File.WriteAllBytes(Path.Combine(pictureDir, id + ".png"), Pagelume.Engine.Platform.Images.PictureCodec.EncodePng(ComparePicture.Draw(comparison, 600, 240)));
-            }
-            anchored.Add((bookId + id, "voice " + voice, rows[^1].Distance));
+            voiced[(id, voice)] = VoiceFeatures.Of(samples, rate);
         }
+    }
 
-        foreach (var other in clips.Keys.Where(k => k != id))
+    foreach (var unit in words.GroupBy(w => w.Unit))
+    {
+        var ids = unit.Select(w => w.Id).ToList();
+        foreach (var id in ids)
         {
-            rows.Add(("other word of the book", VoiceComparer.Compare(clips[id], clips[other]).Distance));
-            anchored.Add((bookId + id, "other", rows[^1].Distance));
+            var others = ids.Where(o => o != id).Select(o => speaker[o]).ToList();
+            var slowed = Operation.TimeStretch(new DiscreteSignal(VoiceFeatures.Rate, speaker[id].Samples), 1 / 0.75, TsmAlgorithm.Wsola).Samples;
+            rows.Add(("same word, the speaker slowed to 0.75×", VoiceComparer.Compare(speaker[id], VoiceFeatures.Of(slowed, VoiceFeatures.Rate), others)));
+            foreach (var voice in voices)
+            {
+                var result = VoiceComparer.Compare(speaker[id], voiced[(id, voice)], others);
+                rows.Add(("same word, another espeak-ng voice", result));
+                if (pictureDir is not null && bookId == "1" && voice == voices[0])
+                {
+                    Directory.CreateDirectory(pictureDir);
+                    File.WriteAllBytes(Path.Combine(pictureDir, id + ".png"), Pagelume.Engine.Platform.Images.PictureCodec.EncodePng(ComparePicture.Draw(result, 600, 240)));
+                }
+
+                foreach (var said in ids.Where(o => o != id))
+                {
+                    rows.Add(("another word of the unit, another voice", VoiceComparer.Compare(speaker[id], voiced[(said, voice)], others)));
+                }
+            }
+
+            foreach (var said in ids.Where(o => o != id))
+            {
+                rows.Add(("another word of the unit, the speaker", VoiceComparer.Compare(speaker[id], speaker[said], others)));
+            }
         }
     }
 }
 
 Console.WriteLine("| pair | n | distance p10 / median / p90 | ★★★ | ★★ | ★ |");
 Console.WriteLine("|---|---|---|---|---|---|");
-foreach (var group in rows.GroupBy(r => r.Pair.StartsWith("same word, other voice", StringComparison.Ordinal) ? "same word, other espeak-ng voice" : r.Pair))
+foreach (var group in rows.GroupBy(r => r.Pair))
 {
-    var d = group.Select(r => r.Distance).Order().ToArray();
-    string Share(int stars) => (100.0 * d.Count(x => VoiceComparer.StarsFor(x) == stars) / d.Length).ToString("0", CultureInfo.InvariantCulture) + "%";
+    var d = group.Select(r => r.Result.Distance).Order().ToArray();
+    string Share(int stars) => (100.0 * group.Count(r => r.Result.Stars == stars) / group.Count()).ToString("0", CultureInfo.InvariantCulture) + "%";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {group.Key} | {d.Length} | {d[d.Length / 10]:0.0} / {d[d.Length / 2]:0.0} / {d[d.Length * 9 / 10]:0.0} | {Share(3)} | {Share(2)} | {Share(1)} |"));
 }
 
-// How often a same-word pair is closer than an other-word pair of the same anchor word.
-var same = rows.Where(r => r.Pair.StartsWith("same word, other voice", StringComparison.Ordinal)).Select(r => r.Distance).ToArray();
-var otherWords = rows.Where(r => r.Pair == "other word of the book").Select(r => r.Distance).ToArray();
-var wins = same.Sum(x => otherWords.Count(y => x < y));
-Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"other voice closer than other word: {100.0 * wins / (same.Length * (double)otherWords.Length):0.0}% of pairs"));
-foreach (var v in voices)
-{
-    var vs = anchored.Where(a => a.Pair == "voice " + v).Select(a => a.Distance).ToList();
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{v}: median {P(vs, 50):0.00}"));
-}
-
+// Without the unit's other words beside it, on distance alone.
+var same = rows.Where(r => r.Pair == "same word, another espeak-ng voice").ToList();
+var wrong = rows.Where(r => r.Pair == "another word of the unit, another voice").ToList();
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+    $"distance alone: same word in another voice ★★★ {100.0 * same.Count(r => VoiceComparer.StarsFor(r.Result.Distance) == 3) / same.Count:0}%, another word in another voice ★ {100.0 * wrong.Count(r => VoiceComparer.StarsFor(r.Result.Distance) == 1) / wrong.Count:0}%"));
 Directory.Delete(tmp, true);
-
-static double P(IList<double> xs, int pct)
-{
-    var o = xs.Order().ToArray();
-    return o[Math.Min(o.Length - 1, o.Length * pct / 100)];
-}
 
 static float[] Mono(AudioClip clip)
 {

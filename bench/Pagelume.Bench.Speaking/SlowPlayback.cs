@@ -10,7 +10,7 @@ public static class SlowPlayback
     public static void Run(string samples)
     {
         var files = Directory.GetFiles(Path.Combine(samples, "catalogue", "files"), "*.mp3", SearchOption.AllDirectories).Order().ToList();
-        Console.WriteLine("| speed | clips | clip duration error, median / worst | spoken part's duration error, median / worst | pitch change, median / p90 / worst | stretch time per clip |");
+        Console.WriteLine("| speed | clips | clip duration error, median / worst | spoken part's duration error, median / worst | pitch change (moment by moment, per clip), median / p90 / worst | stretch time per clip |");
         Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var speed in new[] { 0.75, 0.5 })
         {
@@ -24,11 +24,14 @@ public static class SlowPlayback
                 var slowed = ClipStretch.Stretch(clip, speed);
                 durationErrors.Add(Math.Abs((slowed.LengthSeconds / (clip.LengthSeconds / speed)) - 1));
                 spanErrors.Add(Math.Abs((SpeechSeconds(slowed) / (SpeechSeconds(clip) / speed)) - 1));
-                var before = MedianPitch(clip);
-                var after = MedianPitch(slowed);
-                if (before > 0 && after > 0)
+                var before = Contour(clip, 1);
+                var changes = Contour(slowed, speed)
+                    .Where(a => before.TryGetValue(a.Key, out var f) && f > 0 && a.Value > 0)
+                    .Select(a => Math.Abs((a.Value / before[a.Key]) - 1))
+                    .ToList();
+                if (changes.Count > 0)
                 {
-                    pitchErrors.Add(Math.Abs((after / before) - 1));
+                    pitchErrors.Add(Median(changes));
                 }
             }
 
@@ -38,14 +41,16 @@ public static class SlowPlayback
         }
     }
 
-    // Median fundamental frequency (YIN, 70–450 Hz) over the clip's loud frames.
-    private static double MedianPitch(AudioClip clip)
+    // Pitch (YIN, 70–450 Hz) of each loud 40 ms frame, keyed by its time in the original clip in 10 ms steps:
+    // the slowed clip's moment t is compared with the original's t × speed, so an octave slip of the
+    // estimator on one vowel counts in both.
+    private static Dictionary<int, double> Contour(AudioClip clip, double speed)
     {
         var s = clip.Samples;
         var frame = (int)(0.04 * clip.SampleRate);
-        var hop = frame / 2;
+        var hop = clip.SampleRate / 100;
         var peak = s.Max(Math.Abs);
-        var pitches = new List<double>();
+        var contour = new Dictionary<int, double>();
         for (var start = 0; start + frame <= s.Length; start += hop)
         {
             var rms = 0.0;
@@ -54,19 +59,11 @@ public static class SlowPlayback
                 rms += s[i] * s[i];
             }
 
-            if (Math.Sqrt(rms / frame) < 0.15 * peak)
-            {
-                continue;
-            }
-
-            var f0 = Pitch.FromYin(s, clip.SampleRate, start, start + frame, 70, 450, 0.2f);
-            if (f0 is > 70 and < 450)
-            {
-                pitches.Add(f0);
-            }
+            var key = (int)Math.Round(start * speed / hop);
+            contour.TryAdd(key, Math.Sqrt(rms / frame) >= 0.15 * peak ? Pitch.FromYin(s, clip.SampleRate, start, start + frame, 70, 450, 0.2f) : 0);
         }
 
-        return pitches.Count == 0 ? 0 : Median(pitches);
+        return contour;
     }
 
     // From the first to the last 10 ms frame within 30 dB of the loudest.

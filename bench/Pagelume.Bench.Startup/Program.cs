@@ -55,9 +55,10 @@ public static class Program
 
     private static int Run(string app, string self, string work, int rounds, bool window)
     {
+        // The console is quiet unless asked: --verbose brings the "Shelf ready" line to it.
         string[] Mode(string dataDir) => window
-            ? ["--data-dir", dataDir, "--quit-after", "60"]
-            : ["--headless", "--data-dir", dataDir, "--quit-after", "60"];
+            ? ["--verbose", "--data-dir", dataDir, "--quit-after", "60"]
+            : ["--verbose", "--headless", "--data-dir", dataDir, "--quit-after", "60"];
 
         // A data folder as a first run leaves it, book list and covers fetched.
         var template = Path.Combine(work, "template");

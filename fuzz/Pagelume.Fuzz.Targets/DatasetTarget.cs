@@ -35,7 +35,7 @@ public sealed class DatasetTarget : IFuzzTarget
             {
                 var fixedUp = (byte[])input.Clone();
                 var body = fixedUp.AsSpan(datStart, fixedUp.Length - datStart - 4);
-                BinaryPrimitives.WriteUInt32LittleEndian(fixedUp.AsSpan(fixedUp.Length - 4), Crc32Ieee.Compute(body));
+                BinaryPrimitives.WriteUInt32LittleEndian(fixedUp.AsSpan(fixedUp.Length - 4), System.IO.Hashing.Crc32.HashToUInt32(body));
                 Check(fixedUp);
             }
         }

@@ -59,7 +59,7 @@ public sealed class ZipTarget : IFuzzTarget
             }
 
             var bytes = File.ReadAllBytes(file);
-            var crc = Crc32Ieee.Compute(bytes);
+            var crc = System.IO.Hashing.Crc32.HashToUInt32(bytes);
             var full = Path.GetFullPath(file);
             if (!entries.Any(e => e.Length == bytes.Length && e.Crc == crc && ResolvesTo(e.Name, full)))
             {

@@ -1,12 +1,13 @@
 using Pagelume.Engine.Core;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.progress;
 using Pagelume.App.screens.shelf;
 using Pagelume.App.content;
 
 namespace Pagelume.App;
 
-/// <summary>The app's five screens by name.</summary>
+/// <summary>The app's screens by name: the five of the book flow, the learner picker and the grown-ups' progress.</summary>
 public static class AppScreens
 {
     /// <summary>Name of the first screen; nothing loads it by name but the program.</summary>
@@ -20,6 +21,8 @@ public static class AppScreens
         registry.Register("AudioGuideScene", AudioGuideLayout.Build);
         registry.Register("AudioWordsScene", AudioWordsLayout.Build);
         registry.Register("CameraScene", CameraSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_PROGRESS, ProgressSceneLayout.Build);
         return registry;
     }
 }

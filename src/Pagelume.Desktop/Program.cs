@@ -11,9 +11,7 @@ public static class Program
         DesktopOptions options;
         try
         {
-            // A book file to bring in comes from the command line only, never from the settings file.
-            var import = ImportOption.Take(args, out var rest);
-            options = CommandLine.Parse(rest, OptionParser.DefaultSettingsFile()) with { ImportFile = import };
+            options = CommandLine.Parse(args, OptionParser.DefaultSettingsFile());
         }
         catch (OptionError e)
         {

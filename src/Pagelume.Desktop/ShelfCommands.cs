@@ -180,10 +180,7 @@ public static class ShelfCommands
         return db.getBookExist(id).LastOrDefault();
     }
 
-    private static aboutPageManagerScript? ShelfOf(EngineHost host) =>
-        host.Stage.Screens.LastOrDefault(s => s.IsActivated && !s.IsUnloaded)?.Name == pagelumeConstants.SCENE_ABOUT
-            ? host.Stage.FindByName("GameObjectAboutManager")?.GetComponent<aboutPageManagerScript>()
-            : null;
+    private static aboutPageManagerScript? ShelfOf(EngineHost host) => aboutPageManagerScript.OnTop(host.Stage);
 
     private static SceneObject? CellOf(aboutPageManagerScript shelf, string id) =>
         shelf.Cells.FirstOrDefault(c => c.FindChild(ShelfCell.Option)?.GetComponent<ObjectID>()?.objID == id);

@@ -1,4 +1,3 @@
-using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -16,14 +15,7 @@ public sealed class ShelfReadyLog
     /// <summary>Looks at the stage after a frame.</summary>
     public void AfterFrame(Stage stage)
     {
-        if (written || stage.Screens.LastOrDefault(s => s.IsActivated && !s.IsUnloaded)?.Name != pagelumeConstants.SCENE_ABOUT)
-        {
-            return;
-        }
-
-        if (stage.FindByName("GameObjectAboutManager")?.GetComponent<aboutPageManagerScript>() is { } shelf
-            && shelf.Cells.Any()
-            && shelf.loadingPanelObj?.ActiveSelf != true)
+        if (!written && aboutPageManagerScript.IsReadyOn(stage))
         {
             written = true;
             DebugLog.Write("Shelf ready");

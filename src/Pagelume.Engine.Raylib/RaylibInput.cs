@@ -85,8 +85,15 @@ public sealed class RaylibInput : IInputSource
             pressOpen = false;
         }
 
+        var typed = new System.Text.StringBuilder();
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            typed.Append(char.ConvertFromUtf32(c));
+        }
+
         return new InputSnapshot
         {
+            Typed = typed.ToString(),
             PointerPosition = position,
             PointerHeld = down,
             PointerPressed = wentDown,

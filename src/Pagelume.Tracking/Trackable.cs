@@ -23,6 +23,9 @@ public sealed class Trackable
 
     public double PhysicalHeight => Definition.PhysicalHeight;
 
+    /// <summary>Where the target lies on its page, in the page image's pixels (the whole page for a page target).</summary>
+    public (double X, double Y, double Width, double Height) PageBox => (Definition.BoxX, Definition.BoxY, Definition.BoxWidth, Definition.BoxHeight);
+
     internal TargetDefinition Definition { get; }
 
     public override string ToString() => Name;

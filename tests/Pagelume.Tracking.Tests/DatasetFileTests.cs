@@ -193,7 +193,7 @@ public sealed class DatasetFileTests : IClassFixture<PageFixture>
 
     private static byte[] Reseal(byte[] c)
     {
-        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), Crc(c.AsSpan(0, c.Length - 4)));
+        BinaryPrimitives.WriteUInt32LittleEndian(c.AsSpan(c.Length - 4), System.IO.Hashing.Crc32.HashToUInt32(c.AsSpan(0, c.Length - 4)));
         return c;
     }
 
@@ -204,19 +204,5 @@ public sealed class DatasetFileTests : IClassFixture<PageFixture>
             c[rng.Next(c.Length - 4)] ^= (byte)(1 << rng.Next(8));
         }
         return Reseal(c);
-    }
-
-    private static uint Crc(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (byte b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-        }
-        return c ^ 0xFFFFFFFFu;
     }
 }

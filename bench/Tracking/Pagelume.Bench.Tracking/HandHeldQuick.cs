@@ -8,7 +8,7 @@ namespace Pagelume.Bench.Tracking;
 
 /// <summary>
 /// The tracker's stream and single-frame paths over the hand-held sequences, frame by frame: right
-/// (every page that should be named is, within 10 px, and nothing else), wrong-page frames, and the
+/// (every page that should be named is, within max(3 px, 2% of its diagonal), and nothing else), wrong-page frames, and the
 /// frames from an entry or a turn to the new page's first pose. For tuning; the hand-held benchmark
 /// has the table.
 /// </summary>
@@ -49,7 +49,7 @@ internal static class HandHeldQuick
                     named.Add(rs.Targets.Select(t => t.Target.Name).ToHashSet());
                     if (Environment.GetEnvironmentVariable("HH_DIAG") == "1")
                     {
-                        Console.Error.WriteLine($"{seq.Name} {f.Index} truth {string.Join(",", f.Pages.Select(p => $"{p.Page.TargetName ?? p.Page.Id}{(p.ShouldBeNamed ? "*" : "")} vis={p.VisibleFraction:F2} cov={p.CoveredFraction:F2} glare={p.GlareFraction:F2} blur={p.BlurPx:F0}"))} stream {string.Join(",", rs.Targets.Select(t => t.Target.Name + ":" + t.Status))} {(okS ? "" : "MISS")}{(badS ? "WRONG" : "")}");
+                        Console.Error.WriteLine($"{seq.Name} {f.Index} truth {string.Join(",", f.Pages.Select(p => $"{p.Page.TargetName ?? p.Page.Id}{(p.ShouldBeNamed ? "*" : "")} vis={p.VisibleFraction:F2} cov={p.CoveredFraction:F2} glare={p.GlareFraction:F2} blur={p.BlurPx:F0}"))} stream {string.Join(",", rs.Targets.Select(t => t.Target.Name + ":" + t.Status + ":" + Quad.MeanCornerError(t.Corners, f.Pages[0].Corners).ToString("F1")))} {(okS ? "" : "MISS")}{(badS ? "WRONG" : "")}");
                     }
                 }
                 foreach (var e in seq.Events.Where(e => e.Kind != SequenceEventKind.Leave && e.To?.TargetName is not null))
@@ -94,7 +94,8 @@ internal static class HandHeldQuick
         foreach (var p in f.Pages.Where(p => p.ShouldBeNamed))
         {
             var o = pages.FirstOrDefault(t => t.Target.Name == p.Page.TargetName);
-            if (o is null || Quad.MeanCornerError(o.Corners, p.Corners) > 10)
+            double diagonal = Math.Sqrt(Math.Pow(p.Corners[2].X - p.Corners[0].X, 2) + Math.Pow(p.Corners[2].Y - p.Corners[0].Y, 2));
+            if (o is null || Quad.MeanCornerError(o.Corners, p.Corners) > Math.Max(3, 0.02 * diagonal))
             {
                 right = false;
             }

@@ -16,6 +16,9 @@ public static class ContentCheck
     // Decoding a picture at the size limits takes up to 256 MB; two at a time bound the peak.
     private static readonly SemaphoreSlim PictureGate = new(2, 2);
 
+    // Pictures above this many pixels (16 MB of RGBA) take a turn at the gate.
+    private const long LargePixels = 4L * 1024 * 1024;
+
     /// <summary>Why the file at <paramref name="path"/> may not be kept as <paramref name="file"/>, or null when it may.</summary>
     public static string? Refusal(ContentFile file, string path, ContentManifestEntry? expected)
     {
@@ -84,15 +87,27 @@ public static class ContentCheck
             return "picture larger than " + PictureCodec.MaxInputBytes + " bytes";
         }
 
-        PictureGate.Wait();
+        var bytes = File.ReadAllBytes(path);
+
+        // Small pictures decode side by side; a large one waits its turn, so a few at the size
+        // limits cannot take all memory at once.
+        var large = ContentSniff.PictureDimensions(bytes) is not { } d || (long)d.Width * d.Height > LargePixels;
+        if (large)
+        {
+            PictureGate.Wait();
+        }
+
         try
         {
-            var picture = PictureCodec.TryDecode(File.ReadAllBytes(path), Path.GetFileName(path), out var error);
+            var picture = PictureCodec.TryDecode(bytes, Path.GetFileName(path), out var error);
             return picture is null ? "not a usable picture: " + error : null;
         }
         finally
         {
-            PictureGate.Release();
+            if (large)
+            {
+                PictureGate.Release();
+            }
         }
     }
 

@@ -10,15 +10,16 @@ public sealed class DownloadJob
 {
     private readonly ILookup<string, words> wordsByUnit;
 
-    private DownloadJob(books book, List<units> units, ILookup<string, words> wordsByUnit, int first, int last)
+    private DownloadJob(books book, List<units> units, ILookup<string, words> wordsByUnit, int first, int last,
+        HashSet<string>? queuedUnits, HashSet<string>? queuedWords)
     {
         Book = book;
         Units = units;
         this.wordsByUnit = wordsByUnit;
         FirstUnitIndex = first;
         LastUnitIndex = last;
-        QueuedUnits = new HashSet<string>(pagelumeConstants.UNIT_UPDATE_IDS, StringComparer.Ordinal);
-        QueuedWords = new HashSet<string>(pagelumeConstants.WORD_UPDATE_IDS, StringComparer.Ordinal);
+        QueuedUnits = queuedUnits ?? new HashSet<string>(pagelumeConstants.UNIT_UPDATE_IDS, StringComparer.Ordinal);
+        QueuedWords = queuedWords ?? new HashSet<string>(pagelumeConstants.WORD_UPDATE_IDS, StringComparer.Ordinal);
     }
 
     /// <summary>The book.</summary>
@@ -39,14 +40,17 @@ public sealed class DownloadJob
     /// <summary>Ids of the words queued for download when the job began.</summary>
     public HashSet<string> QueuedWords { get; }
 
-    /// <summary>Reads the job of <paramref name="book"/>.</summary>
-    public static DownloadJob Load(DataService db, books book)
+    /// <summary>
+    /// Reads the job of <paramref name="book"/>; the queues as the main thread saw them when given
+    /// (a worker must not read the queues while the main thread adds to them), else as they are now.
+    /// </summary>
+    public static DownloadJob Load(DataService db, books book, HashSet<string>? queuedUnits = null, HashSet<string>? queuedWords = null)
     {
         var units = db.GetUnitsByBookId(book.id);
         var first = db.GetFirstUnitByBook(book.id).LastOrDefault()?.unitsIndex ?? 0;
         var last = db.GetLastUnitByBook(book.id).LastOrDefault()?.unitsIndex ?? 0;
         var words = db.GetWordsByBook(book).ToLookup(w => w.unitsId ?? "", StringComparer.Ordinal);
-        return new DownloadJob(book, units, words, first, last);
+        return new DownloadJob(book, units, words, first, last, queuedUnits, queuedWords);
     }
 
     /// <summary>The words of <paramref name="unit"/>, in database order.</summary>

@@ -7,7 +7,8 @@ namespace Pagelume.App.content;
 /// Carries the reader's books from the database of an earlier app version into the new one: a
 /// downloaded book keeps its row, units and words (its files are on disk), unless the new database
 /// brings that book downloaded itself (its files were just installed); books the new database does
-/// not list keep their rows, so the shelf does not lose them before the next list check.
+/// not list keep their rows, so the shelf does not lose them before the next list check. The
+/// learners' progress comes along too.
 /// </summary>
 internal static class BookCarryOver
 {
@@ -22,6 +23,7 @@ internal static class BookCarryOver
         catch (SQLiteException e)
         {
             DebugLog.Write("The books of the old database could not be read, none carried over: " + e.Message);
+            fresh.RunInTransaction(() => Pagelume.App.progress.ProgressCarryOver.Run(old, fresh));
             return 0;
         }
 
@@ -37,6 +39,7 @@ internal static class BookCarryOver
                 }
             }
 
+            Pagelume.App.progress.ProgressCarryOver.Run(old, fresh);
             fresh.Commit();
         }
         catch

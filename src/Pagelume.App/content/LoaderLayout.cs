@@ -12,6 +12,7 @@ public static class LoaderLayout
     public static IEnumerable<float> Build(Screen screen)
     {
         UiText.EnsureChosen();
+        Look.Apply();
         var canvas = Ui.Canvas("LoaderCanvas", Look.ReferenceFor(Stage.Current.Input.WindowSize));
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.content;
@@ -130,7 +131,8 @@ internal static class ZipExtraction
             using (var src = entry.Open())
             using (var dst = new FileStream(tmp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                var crc = ZipCrc32.Start;
+                // The archive reader does not check the checksum itself; a header whose sizes lie is only caught by it.
+                var crc = new Crc32();
                 int n;
                 while ((n = src.Read(buffer, 0, buffer.Length)) > 0)
                 {
@@ -141,11 +143,11 @@ internal static class ZipExtraction
                         break;
                     }
 
-                    crc = ZipCrc32.Append(crc, buffer.AsSpan(0, n));
+                    crc.Append(buffer.AsSpan(0, n));
                     dst.Write(buffer, 0, n);
                 }
 
-                if (refusal is null && (written != entry.Length || ZipCrc32.Finish(crc) != entry.Crc32))
+                if (refusal is null && (written != entry.Length || crc.GetCurrentHashAsUInt32() != entry.Crc32))
                 {
                     refusal = "its content does not match its header's size and checksum";
                 }

@@ -50,6 +50,8 @@ public static class pagelumeConstants
     public static string SCENE_ABOUT = "AboutScene";
     public static string SCENE_CAMERA = "CameraScene";
     public static string SCENE_AUDIOGUIDE = "AudioGuideScene";
+    public static string SCENE_LEARNERS = "LearnersScene";
+    public static string SCENE_PROGRESS = "ProgressScene";
 
     public static bool isFromCameraScene;
 

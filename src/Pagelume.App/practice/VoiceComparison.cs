@@ -12,6 +12,9 @@ public sealed class VoiceComparison
     /// <summary>Mean MFCC distance along the alignment; smaller is closer. Infinite when either clip holds no speech.</summary>
     public required double Distance { get; init; }
 
+    /// <summary>The same distance to the nearest of the unit's other words (infinite when none was compared).</summary>
+    public double NearestOtherWord { get; init; } = double.PositiveInfinity;
+
     /// <summary>Frame pairs (speaker, learner) of the alignment.</summary>
     public required IReadOnlyList<(int A, int B)> Path { get; init; }
 

@@ -38,6 +38,35 @@ public static class Learners
     /// <summary>Makes <paramref name="learner"/> the current one.</summary>
     public static void Choose(Learner learner) => Services.Settings.SetInt(CurrentKey, learner.Id);
 
+    /// <summary>Notes a finished "Find it" game of the current learner; a database that cannot be written is logged.</summary>
+    public static void NoteRound(string bookId, string unitId, int right, int wrong)
+    {
+        try
+        {
+            using var store = Open();
+            store.RecordRound(Current(store).Id, bookId, unitId, right, wrong);
+        }
+        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("Progress not saved: " + e.Message);
+        }
+    }
+
+    /// <summary>How often the current learner missed each word of a unit; nothing when the database cannot be read.</summary>
+    public static Dictionary<string, int> Misses(string bookId, string unitId)
+    {
+        try
+        {
+            using var store = Open();
+            return store.Misses(Current(store).Id, bookId, unitId);
+        }
+        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("Progress not read: " + e.Message);
+            return [];
+        }
+    }
+
     /// <summary>Notes what the current learner did with a word; a database that cannot be written is logged, never in the way.</summary>
     public static void Note(string bookId, string unitId, string wordId, ProgressKind kind)
     {

@@ -39,6 +39,10 @@ public sealed class ProgressStore : IDisposable
         return learner;
     }
 
+    /// <summary>Gives a learner a new name and picture.</summary>
+    public void UpdateLearner(int id, string name, string picture) =>
+        connection.Execute("UPDATE progress_learners SET Name = ?, Picture = ? WHERE Id = ?", name.Trim(), picture, id);
+
     /// <summary>The learner of <paramref name="id"/>, or null.</summary>
     public Learner? Find(int id) => connection.Query<Learner>("SELECT * FROM progress_learners WHERE Id = ?", id).FirstOrDefault();
 
@@ -84,14 +88,23 @@ public sealed class ProgressStore : IDisposable
             .ToList();
     }
 
-    /// <summary>Per day of the last <paramref name="days"/> days (today last, days with nothing included).</summary>
+    /// <summary>The books a learner did anything in, by id.</summary>
+    public List<string> Books(int learnerId) =>
+        connection.QueryScalars<string>("SELECT BookId FROM progress_events WHERE LearnerId = ? UNION SELECT BookId FROM progress_rounds WHERE LearnerId = ?", learnerId, learnerId);
+
+    /// <summary>Per day of the last <paramref name="days"/> days in the local time zone (today last, days with nothing included).</summary>
     public List<DayProgress> Days(int learnerId, int days)
     {
-        var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
+        // Days are the reader's own: an evening's reading in Aotearoa is not yesterday's in UTC.
+        var zone = time.LocalTimeZone;
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(time.GetUtcNow().UtcDateTime, zone));
         var first = today.AddDays(1 - days);
-        var since = first.ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
+        var since = first.AddDays(-1).ToDateTime(TimeOnly.MinValue, DateTimeKind.Utc).ToString("o", CultureInfo.InvariantCulture);
         var events = connection.Query<ProgressEvent>("SELECT * FROM progress_events WHERE LearnerId = ? AND At >= ?", learnerId, since);
-        var byDay = events.GroupBy(e => DateOnly.FromDateTime(DateTime.Parse(e.At, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind))).ToDictionary(g => g.Key);
+        var byDay = events
+            .GroupBy(e => DateOnly.FromDateTime(TimeZoneInfo.ConvertTimeFromUtc(
+                DateTime.Parse(e.At, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal), zone)))
+            .ToDictionary(g => g.Key);
         return Enumerable.Range(0, days).Select(i =>
         {
             var day = first.AddDays(i);

@@ -112,34 +112,15 @@ public static class FaultBodies
         s.Write(head);
         s.Write(data);
         var crc = new byte[4];
-        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(head.AsSpan(4), data));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32Of(head.AsSpan(4), data));
         s.Write(crc);
     }
 
-    private static uint Crc32(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    private static uint Crc32Of(ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
     {
-        var c = 0xFFFFFFFFu;
-        foreach (var b in type)
-        {
-            c = Step(c, b);
-        }
-
-        foreach (var b in data)
-        {
-            c = Step(c, b);
-        }
-
-        return c ^ 0xFFFFFFFFu;
-
-        static uint Step(uint c, byte b)
-        {
-            c ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            return c;
-        }
+        var crc = new System.IO.Hashing.Crc32();
+        crc.Append(type);
+        crc.Append(data);
+        return crc.GetCurrentHashAsUInt32();
     }
 }

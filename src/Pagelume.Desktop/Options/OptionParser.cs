@@ -4,8 +4,8 @@ using System.Text.Json;
 namespace Pagelume.Desktop.Options;
 
 /// <summary>
-/// Reads options from a JSON settings file (keys as on the command line without the dashes) and then
-/// from the command line, which wins.
+/// The options' help text, the settings file (keys as on the command line without the dashes) and the
+/// checks every value passes, wherever it came from; <see cref="CommandLine"/> reads the command line.
 /// </summary>
 public static class OptionParser
 {
@@ -47,11 +47,6 @@ public static class OptionParser
         ($XDG_CONFIG_HOME/Pagelume or ~/.config/Pagelume), e.g. {"camera": "0"}.
         """;
 
-    private static readonly HashSet<string> Flags = ["headless", "help", "version", "verbose"];
-
-    private static readonly HashSet<string> Valued =
-        ["catalogue", "probe", "language-site", "ui-language", "data-dir", "assets-dir", "camera", "microphone", "window", "quit-after", "screenshot-dir", "record"];
-
     /// <summary>The settings file the program reads, or null when no config folder is known.</summary>
     public static string? DefaultSettingsFile()
     {
@@ -71,61 +66,18 @@ public static class OptionParser
         return string.IsNullOrEmpty(home) ? null : Path.Combine(home, ".config", "Pagelume", "settings.json");
     }
 
-    /// <summary>Parses <paramref name="args"/> over the values of <paramref name="settingsFile"/> (if it exists).</summary>
-    public static DesktopOptions Parse(IReadOnlyList<string> args, string? settingsFile)
+    /// <summary>Parses the whole command line <paramref name="args"/> over the values of <paramref name="settingsFile"/> (if it exists).</summary>
+    public static DesktopOptions Parse(IReadOnlyList<string> args, string? settingsFile) => CommandLine.Parse(args, settingsFile);
+
+    /// <summary>The values of the settings file by key; empty when there is none.</summary>
+    internal static Dictionary<string, string?> ReadSettingsFile(string? path)
     {
         var values = new Dictionary<string, string?>(StringComparer.Ordinal);
-        if (settingsFile is not null && File.Exists(settingsFile))
+        if (path is null || !File.Exists(path))
         {
-            ReadSettingsFile(settingsFile, values);
+            return values;
         }
 
-        for (var i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
-            {
-                throw new OptionError($"Unexpected argument '{a}'. Try --help.");
-            }
-
-            var key = a[2..];
-            string? value = null;
-            var eq = key.IndexOf('=', StringComparison.Ordinal);
-            if (eq >= 0)
-            {
-                value = key[(eq + 1)..];
-                key = key[..eq];
-            }
-
-            if (Flags.Contains(key))
-            {
-                values[key] = value ?? "true";
-            }
-            else if (Valued.Contains(key))
-            {
-                if (value is null)
-                {
-                    if (i + 1 >= args.Count)
-                    {
-                        throw new OptionError($"--{key} needs a value. Try --help.");
-                    }
-
-                    value = args[++i];
-                }
-
-                values[key] = value;
-            }
-            else
-            {
-                throw new OptionError($"Unknown option '--{key}'. Try --help.");
-            }
-        }
-
-        return Build(values);
-    }
-
-    private static void ReadSettingsFile(string path, Dictionary<string, string?> values)
-    {
         JsonDocument doc;
         try
         {
@@ -145,7 +97,7 @@ public static class OptionParser
 
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                if (!Flags.Contains(p.Name) && !Valued.Contains(p.Name))
+                if (!CommandGrammar.FlagNames.Contains(p.Name, StringComparer.Ordinal) && !CommandGrammar.ValuedNames.Contains(p.Name, StringComparer.Ordinal))
                 {
                     throw new OptionError($"Settings file {path}: unknown key '{p.Name}'.");
                 }
@@ -160,9 +112,12 @@ public static class OptionParser
                 };
             }
         }
+
+        return values;
     }
 
-    private static DesktopOptions Build(Dictionary<string, string?> v)
+    /// <summary>Checks every value and makes the options of them.</summary>
+    internal static DesktopOptions Build(Dictionary<string, string?> v)
     {
         var o = new DesktopOptions();
         if (v.TryGetValue("catalogue", out var c))

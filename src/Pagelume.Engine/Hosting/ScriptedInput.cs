@@ -23,6 +23,10 @@ public sealed class ScriptedInput : IInputSource
     public void Press(Key key) =>
         script.Enqueue(s => s with { KeysPressed = new HashSet<Key> { key } });
 
+    /// <summary>Queues text typed in one frame.</summary>
+    public void Type(string text) =>
+        script.Enqueue(s => s with { Typed = text });
+
     /// <summary>Queues one frame of wheel movement at <paramref name="position"/>.</summary>
     public void Wheel(Vector2 position, float amount) =>
         script.Enqueue(s => s with { PointerPosition = position, Wheel = amount });
@@ -37,7 +41,7 @@ public sealed class ScriptedInput : IInputSource
     public InputSnapshot Poll()
     {
         // Edges last one frame only.
-        state = state with { PointerPressed = false, PointerReleased = false, Wheel = 0, KeysPressed = new HashSet<Key>(), WindowSize = WindowSize };
+        state = state with { PointerPressed = false, PointerReleased = false, Wheel = 0, KeysPressed = new HashSet<Key>(), Typed = "", WindowSize = WindowSize };
         if (script.TryDequeue(out var change))
         {
             state = change(state);

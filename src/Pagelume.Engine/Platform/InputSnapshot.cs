@@ -35,6 +35,9 @@ public sealed record InputSnapshot
     /// <summary>Keys held down.</summary>
     public IReadOnlySet<Key> KeysHeld { get; init; } = new HashSet<Key>();
 
+    /// <summary>Text typed this frame (characters, as the keyboard layout gives them).</summary>
+    public string Typed { get; init; } = "";
+
     /// <summary>Window size in pixels.</summary>
     public Vector2 WindowSize { get; init; } = new(450, 800);
 

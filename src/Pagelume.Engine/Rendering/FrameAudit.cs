@@ -17,8 +17,14 @@ public static class FrameAudit
     {
         var result = new List<TextContrast>();
         var commands = frame.Commands;
+        Rect? clip = null;
         for (var i = 0; i < commands.Count; i++)
         {
+            if (commands[i] is ClipCommand cc)
+            {
+                clip = cc.Clip;
+            }
+
             if (commands[i] is not TextCommand t)
             {
                 continue;
@@ -30,6 +36,12 @@ public static class FrameAudit
                 for (var k = 1; k <= 5; k++)
                 {
                     var p = new Vector2(line.Origin.X + (line.Width * k / 6f), line.Origin.Y + (t.PixelSize / 2));
+                    if (clip is { } shown && !shown.Contains(p))
+                    {
+                        // Clipped away: the reader sees nothing of the text there.
+                        continue;
+                    }
+
                     var back = BackdropAt(frame, i, p);
                     var ink = ColorContrast.Over(t.Color, back);
                     var ratio = ColorContrast.Ratio(ink, back);

@@ -309,7 +309,7 @@ public static class DatasetReader
             error = "data file has the wrong magic";
             return false;
         }
-        if (Crc32.Compute(body) != stored)
+        if (System.IO.Hashing.Crc32.HashToUInt32(body) != stored)
         {
             error = "data file is damaged or truncated (checksum)";
             return false;

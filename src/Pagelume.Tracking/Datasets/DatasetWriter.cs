@@ -227,7 +227,7 @@ public sealed class DatasetWriter
         var body = ms.ToArray();
         var all = new byte[body.Length + 4];
         body.CopyTo(all, 0);
-        BitConverter.TryWriteBytes(all.AsSpan(body.Length), Crc32.Compute(body));
+        BitConverter.TryWriteBytes(all.AsSpan(body.Length), System.IO.Hashing.Crc32.HashToUInt32(body));
         return all;
     }
 

@@ -17,4 +17,7 @@ internal sealed class ActivePage
     /// <summary>Pages sharing much of this page's layout (border, title, grid), the most alike first: what it must be told apart from.</summary>
     public List<ActivePage> LookAlikes { get; } = new();
 
+    /// <summary>Per look-alike (in the same order), this page's correlation with it in each signature cell.</summary>
+    public List<float[]> Shared { get; } = new();
+
 }

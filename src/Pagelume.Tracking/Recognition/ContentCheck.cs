@@ -16,8 +16,12 @@ internal static class ContentCheck
     /// <summary>A cell agrees at this correlation; a right page's cells score 0.8-0.99, another content's mostly below 0.3.</summary>
     public const float CellAgrees = 0.5f;
 
-    /// <summary>Frame cells with less spread show nothing to compare (flat paper, a hand, heavy blur).</summary>
-    public const float MinFrameSpread = 3f;
+    /// <summary>
+    /// Frame cells with less spread than this, or than this share of the page's own there (at the
+    /// frame's gain), show nothing to compare: flat paper, a hand, heavy blur.
+    /// </summary>
+    public const float MinFrameSpread = 1.5f;
+    public const float RelativeSpread = 0.3f;
 
     /// <summary>Share of a cell's pixels at the top of the range beyond which glare has burnt it out.</summary>
     public const double MaxBurnt = 0.12;
@@ -39,6 +43,9 @@ internal static class ContentCheck
     /// <summary>Share of contradicting cells a page may show to be accepted, and at which it is refused.</summary>
     public const double MaxContradicting = 0.15;
     public const double RefuseContradicting = 0.3;
+
+    /// <summary>Look-alikes (the most alike) a page is told apart from in a frame.</summary>
+    public const int MaxRivals = 8;
 
     /// <summary>Look-alikes (the most alike) a smeared frame is told apart from.</summary>
     private const int SmearedRivals = 4;
@@ -82,7 +89,7 @@ internal static class ContentCheck
         // With look-alikes known, the page's content beyond their common layout; without, the inner page.
         var own = page.LookAlikes.Count > 0 ? sig.Usable : sig.Inner;
         var compared = Compared(sig, own, raw, px, workToFrame, frameGray.Width, frameGray.Height);
-        var plain = Score(page, own, px, compared, sig.Vectors, page.LookAlikes.Select(o => o.Page.Signature.Vectors).ToList(), MeanToAccept);
+        var plain = Score(page, own, px, compared, sig.Vectors, page.LookAlikes.Take(MaxRivals).Select(o => o.Page.Signature.Vectors).ToList(), MeanToAccept, page.Shared);
         if (plain.Verdict == ContentVerdict.Agrees || plain.Compared < MinToAccept)
         {
             return plain;
@@ -96,7 +103,7 @@ internal static class ContentCheck
         // Smeared content tells pages apart less well: a higher bar.
         var reference = Smeared(sig, sig.Small, angle, length, compared);
         var rivals = page.LookAlikes.Take(SmearedRivals).Select(o => Smeared(sig, o.Page.Signature.Small, angle, length, compared)).ToList();
-        var matched = Score(page, own, px, compared, reference, rivals, SmearedToAccept);
+        var matched = Score(page, own, px, compared, reference, rivals, SmearedToAccept, null);
         return matched.Mean > plain.Mean || matched.Verdict == ContentVerdict.Agrees ? matched : plain;
     }
 
@@ -106,17 +113,53 @@ internal static class ContentCheck
         int cell = PageSignature.Cell;
         var cellToFrame = workToFrame * Homography.Scale(1 / sig.ScaleFromWork, 1 / sig.ScaleFromWork);
         var ok = new bool[sig.Count];
+        var spread = new float[sig.Count];
         Span<float> v = stackalloc float[cell * cell];
+        var ratios = new List<double>(sig.Count);
+        sig.Small.GetArray(out byte[] reference);
         for (int r = 0; r < sig.Rows; r++)
         {
             for (int c = 0; c < sig.Cols; c++)
             {
                 int i = (r * sig.Cols) + c;
-                ok[i] = own[i] && InFrame(cellToFrame, c * cell, r * cell, cell, fw, fh) && Burnt(raw, sig.Width, c * cell, r * cell) <= MaxBurnt &&
-                    PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v) >= MinFrameSpread;
+                ok[i] = own[i] && InFrame(cellToFrame, c * cell, r * cell, cell, fw, fh) && Burnt(raw, sig.Width, c * cell, r * cell) <= MaxBurnt;
+                if (!ok[i])
+                {
+                    continue;
+                }
+                spread[i] = PageSignature.CellVector(px, sig.Width, c * cell, r * cell, v);
+                double rs = Sum(reference, sig.Width, c * cell, r * cell);
+                if (rs > 0)
+                {
+                    ratios.Add(Sum(raw, sig.Width, c * cell, r * cell) / rs);
+                }
             }
         }
+        // A dark frame (the lamp dimmed, exposure not caught up) has less contrast everywhere: a
+        // cell shows nothing when its contrast is far below the page's there, at the frame's gain
+        // (the median cell's, which a glare patch does not move).
+        ratios.Sort();
+        double gain = ratios.Count == 0 ? 1 : ratios[ratios.Count / 2];
+        for (int i = 0; i < ok.Length; i++)
+        {
+            ok[i] &= spread[i] >= Math.Max(MinFrameSpread, RelativeSpread * gain * sig.Spread[i]);
+        }
         return ok;
+    }
+
+    private static double Sum(byte[] px, int stride, int x0, int y0)
+    {
+        int cell = PageSignature.Cell;
+        double s = 0;
+        for (int y = 0; y < cell; y++)
+        {
+            int row = ((y0 + y) * stride) + x0;
+            for (int x = 0; x < cell; x++)
+            {
+                s += px[row + x];
+            }
+        }
+        return s;
     }
 
     /// <summary>
@@ -126,7 +169,8 @@ internal static class ContentCheck
     /// look-alike's layout, registered or not, then agrees only where its own content does. The
     /// look-alike the frame is least told apart from decides.
     /// </summary>
-    private static ContentScore Score(ActivePage page, bool[] own, byte[] px, bool[] compare, float[] reference, List<float[]> rivals, double accept)
+    /// <param name="shared">Per look-alike and cell, the page's correlation with it there, when known beforehand.</param>
+    private static ContentScore Score(ActivePage page, bool[] own, byte[] px, bool[] compare, float[] reference, List<float[]> rivals, double accept, List<float[]>? shared)
     {
         var sig = page.Page.Signature;
         int cell = PageSignature.Cell;
@@ -164,7 +208,7 @@ internal static class ContentCheck
                 double least = rfa;
                 for (int j = 0; j < k; j++)
                 {
-                    double ral = PageSignature.Dot(reference, rivals[j], i);
+                    double ral = shared is not null ? shared[j][i] : PageSignature.Dot(reference, rivals[j], i);
                     if (ral > MaxShared)
                     {
                         continue;

@@ -68,25 +68,18 @@ internal static class PageAligner
             Cv2.WarpPerspective(frame, rect, hm, refImg.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap, BorderTypes.Constant, Scalar.All(0));
         }
         NormaliseTo(rect, refImg);
-        var next = (Point2f[])pts.Clone();
-        Cv2.CalcOpticalFlowPyrLK(refImg, rect, pts, ref next, out byte[] status, out float[] err,
-            new Size(17, 17), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.03), OpticalFlowFlags.UseInitialFlow, 1e-4);
         var src = new List<Point2d>(pts.Length);
         var dst = new List<Point2d>(pts.Length);
-        double maxMove = Math.Max(6, rw / 12.0);
-        for (int i = 0; i < pts.Length; i++)
+        Follow(refImg, rect, pts, s, levelToFrame, src, dst);
+        if (src.Count < Math.Max(8, pts.Length / 5))
         {
-            if (status[i] == 0 || err[i] > 25)
-            {
-                continue;
-            }
-            double dx = next[i].X - pts[i].X, dy = next[i].Y - pts[i].Y;
-            if ((dx * dx) + (dy * dy) > maxMove * maxMove || next[i].X < 1 || next[i].Y < 1 || next[i].X > rw - 2 || next[i].Y > rh - 2)
-            {
-                continue;
-            }
-            src.Add(new Point2d(pts[i].X * s, pts[i].Y * s));
-            dst.Add(levelToFrame.Map(next[i].X, next[i].Y));
+            // Uneven light (a glare's halo, a lamp's falloff, vignetting) leaves little of the page
+            // alike in brightness: follow the two with their slow brightness changes taken out.
+            using var a = Detail(refImg);
+            using var b = Detail(rect);
+            src.Clear();
+            dst.Clear();
+            Follow(a, b, pts, s, levelToFrame, src, dst);
         }
         if (src.Count < Math.Max(8, pts.Length / 5))
         {
@@ -115,11 +108,53 @@ internal static class PageAligner
         return true;
     }
 
-    /// <summary>Matches the warped frame's mean and contrast to the reference's, so gain changes don't bias the flow.</summary>
+    /// <summary>The reference's points followed into the warped frame: pairs of page and frame points that moved plausibly.</summary>
+    private static void Follow(Mat refImg, Mat rect, Point2f[] pts, double s, Homography levelToFrame, List<Point2d> src, List<Point2d> dst)
+    {
+        int rw = refImg.Width, rh = refImg.Height;
+        var next = (Point2f[])pts.Clone();
+        Cv2.CalcOpticalFlowPyrLK(refImg, rect, pts, ref next, out byte[] status, out float[] err,
+            new Size(17, 17), 2, new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 12, 0.03), OpticalFlowFlags.UseInitialFlow, 1e-4);
+        double maxMove = Math.Max(6, rw / 12.0);
+        for (int i = 0; i < pts.Length; i++)
+        {
+            if (status[i] == 0 || err[i] > 25)
+            {
+                continue;
+            }
+            double dx = next[i].X - pts[i].X, dy = next[i].Y - pts[i].Y;
+            if ((dx * dx) + (dy * dy) > maxMove * maxMove || next[i].X < 1 || next[i].Y < 1 || next[i].X > rw - 2 || next[i].Y > rh - 2)
+            {
+                continue;
+            }
+            src.Add(new Point2d(pts[i].X * s, pts[i].Y * s));
+            dst.Add(levelToFrame.Map(next[i].X, next[i].Y));
+        }
+    }
+
+    /// <summary>The image less its slow brightness changes (a wide blur of it), about mid-grey.</summary>
+    private static Mat Detail(Mat gray)
+    {
+        using var slow = new Mat();
+        Cv2.GaussianBlur(gray, slow, new Size(0, 0), 6);
+        var detail = new Mat();
+        Cv2.AddWeighted(gray, 1, slow, -1, 128, detail);
+        return detail;
+    }
+
+    /// <summary>
+    /// Matches the warped frame's mean and contrast to the reference's, so gain changes don't bias the
+    /// flow; measured away from the frame's edge and from glare burnt out to white, which would set
+    /// the contrast by the glare alone.
+    /// </summary>
     private static void NormaliseTo(Mat rect, Mat reference)
     {
         using var valid = new Mat();
-        Cv2.Threshold(rect, valid, 0, 255, ThresholdTypes.Binary);
+        Cv2.InRange(rect, Scalar.All(1), Scalar.All(BurntOut - 1), valid);
+        if (Cv2.CountNonZero(valid) < 64)
+        {
+            return;
+        }
         Cv2.MeanStdDev(rect, out var m1, out var s1, valid);
         Cv2.MeanStdDev(reference, out var m0, out var s0, valid);
         if (s1.Val0 < 1)
@@ -129,4 +164,7 @@ internal static class PageAligner
         double a = s0.Val0 / s1.Val0;
         rect.ConvertTo(rect, MatType.CV_8UC1, a, m0.Val0 - (a * m1.Val0));
     }
+
+    /// <summary>Grey level from which a frame pixel counts as burnt out by glare.</summary>
+    private const int BurntOut = 250;
 }

@@ -106,6 +106,15 @@ internal sealed class PageDetector : IDisposable
         return Detect(squeezed, set, exclude).Select(d => d with { WorkToFrame = back * d.WorkToFrame }).ToList();
     }
 
+    /// <summary>Detection in the frame made <paramref name="factor"/> times smaller: a blurred page's features come back.</summary>
+    public List<PageDetection> DetectSmaller(Mat frameGray, PageSet set, ISet<int>? exclude, double factor)
+    {
+        using var small = new Mat();
+        Cv2.Resize(frameGray, small, new Size(Math.Max(8, (int)Math.Round(frameGray.Width / factor)), Math.Max(8, (int)Math.Round(frameGray.Height / factor))), 0, 0, InterpolationFlags.Area);
+        var up = Homography.Scale(frameGray.Width / (double)small.Width, frameGray.Height / (double)small.Height);
+        return Detect(small, set, exclude).Select(d => d with { WorkToFrame = up * d.WorkToFrame }).ToList();
+    }
+
     /// <summary>
     /// A first RANSAC on the index's matches needs only a handful of inliers to give a rough homography;
     /// with it every frame feature is matched again against the page's features near where it should

@@ -105,6 +105,11 @@ internal sealed class PageSet
             var order = p.LookAlikes.OrderByDescending(o => Enumerable.Range(0, sig.Count).Count(i => sig.Usable[i] && o.Page.Signature.Usable[i] && sig.Correlation(i, o.Page.Signature) >= SharedCorrelation)).ToList();
             p.LookAlikes.Clear();
             p.LookAlikes.AddRange(order);
+            p.Shared.Clear();
+            foreach (var o in order)
+            {
+                p.Shared.Add(Enumerable.Range(0, sig.Count).Select(i => sig.Correlation(i, o.Page.Signature)).ToArray());
+            }
         }
     }
 

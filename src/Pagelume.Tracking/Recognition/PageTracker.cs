@@ -17,6 +17,9 @@ public sealed class PageTracker : IDisposable
     private readonly PageDetector detector;
     private const double MaxSharedFraction = 0.3;
     private readonly List<TrackedPage> tracked = new();
+
+    /// <summary>Pages lost from view lately, where each was last held still: where a hand brings it back.</summary>
+    private readonly List<(int Slot, Homography Still, long Lost)> recent = new();
     private PageSet set = PageSet.Empty;
     private Mat? previous;
     private Mat? previousFlow;
@@ -56,6 +59,7 @@ public sealed class PageTracker : IDisposable
             t.Slot = slot;
             t.Page = next.Pages[slot];
         }
+        recent.Clear();
         set = next;
     }
 
@@ -63,6 +67,7 @@ public sealed class PageTracker : IDisposable
     public void Reset()
     {
         tracked.Clear();
+        recent.Clear();
         if (!ReferenceEquals(previousFlow, previous))
         {
             previousFlow?.Dispose();
@@ -121,13 +126,27 @@ public sealed class PageTracker : IDisposable
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
             var found = detector.Detect(gray, set, exclude);
-            if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null && Moving(previous, gray))
+            if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null)
             {
-                // Nothing found and nothing followed: perhaps a page swept in, smeared by the exposure.
-                // Every other frame looks across, the others in turn along the remaining directions.
-                int turn = (int)(frame % 6);
-                double angle = turn % 2 == 0 ? 0 : SmearDirections[turn / 2];
-                found = detector.DetectSmeared(gray, set, exclude, angle * Math.PI / 180, SmearSqueeze);
+                if (Moving(previous, gray))
+                {
+                    // Nothing found and nothing followed while the view moves: perhaps a page swept in,
+                    // smeared by the exposure. Every other frame looks across, the others in turn along
+                    // the remaining directions.
+                    int turn = (int)(frame % 6);
+                    double angle = turn % 2 == 0 ? 0 : SmearDirections[turn / 2];
+                    found = detector.DetectSmeared(gray, set, exclude, angle * Math.PI / 180, SmearSqueeze);
+                }
+                else if (frame % 2 == 0)
+                {
+                    // A still view with nothing found: perhaps a page out of focus, whose features
+                    // come back at half the size.
+                    found = detector.DetectSmaller(gray, set, exclude, 2);
+                }
+            }
+            if (found.Count == 0 && tracked.Count == 0)
+            {
+                found = Returning(gray);
             }
             foreach (var d in found)
             {
@@ -170,6 +189,27 @@ public sealed class PageTracker : IDisposable
         return result;
     }
 
+    /// <summary>
+    /// A page that left the view lately, back where it was last held: aligned from that pose, it is
+    /// found while it still moves too fast for its features.
+    /// </summary>
+    private List<PageDetection> Returning(Mat gray)
+    {
+        recent.RemoveAll(r => frame - r.Lost > settings.ReturnFrames);
+        var found = new List<PageDetection>();
+        foreach (var (slot, rest, _) in recent.AsEnumerable().Reverse().Take(2))
+        {
+            var page = set.Pages[slot].Page;
+            if (PageAligner.TryAlign(gray, page.Reference, rest, 2, out var h, out _) &&
+                PageDetector.Plausible(h, page.WorkImage.Width, page.WorkImage.Height, gray.Width, gray.Height) &&
+                Quad.VisibleFraction(h.MapRect(0, 0, page.WorkImage.Width, page.WorkImage.Height), gray.Width, gray.Height) >= 0.5)
+            {
+                found.Add(new PageDetection(slot, h, 0));
+            }
+        }
+        return found;
+    }
+
     /// <summary>Whether the view changed much since the last frame: only then can anything in it be smeared.</summary>
     private static bool Moving(Mat before, Mat now)
     {
@@ -200,7 +240,10 @@ public sealed class PageTracker : IDisposable
             double speed = Math.Min(now, t.Speed);
             t.Speed = now;
             t.LastCorners = corners;
-            if (t.Status == TrackableStatus.Detected || (frame % Math.Max(1, settings.ContentCheckEvery)) != 0)
+            // Many pages in view (a table of pages, not a book being read) share the checks: each is
+            // checked every few frames, in turn.
+            int every = tracked.Count <= 2 ? 1 : Math.Max(1, settings.ContentCheckEvery);
+            if (t.Status == TrackableStatus.Detected || ((frame + t.Slot) % every) != 0)
             {
                 continue;
             }
@@ -213,8 +256,12 @@ public sealed class PageTracker : IDisposable
             t.Content = score;
             // Seen well but agreeing only middling: perhaps the next page of the book. It is not
             // named while in doubt, and detection looks at once for the page that may be there.
-            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt &&
+            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt && speed <= settings.ContentFastMotion &&
                 (score.Mean < ContentCheck.MeanToAccept || score.Contradicting > ContentCheck.MaxContradicting);
+            if (score.Verdict == ContentVerdict.Agrees && now < RestSpeed && Visible(t, gray.Width, gray.Height) >= 0.9)
+            {
+                t.RestH = t.H;
+            }
             t.Doubts = doubt ? t.Doubts + 1 : score.Verdict == ContentVerdict.Agrees ? 0 : t.Doubts;
             t.Hidden = doubt;
             if (score.Verdict == ContentVerdict.Disagrees || t.Doubts > settings.DoubtFrames)
@@ -246,6 +293,7 @@ public sealed class PageTracker : IDisposable
         }
         foreach (var t in tracked)
         {
+            t.Motion = t.PreviousH is { } before ? t.H * before.Inverse() : null;
             t.PreviousH = t.H;
         }
         int at = 0;
@@ -258,6 +306,11 @@ public sealed class PageTracker : IDisposable
             if (ok)
             {
                 keep.Add(t);
+            }
+            else if (t.RestH is { } rest)
+            {
+                recent.RemoveAll(r => r.Slot == t.Slot);
+                recent.Add((t.Slot, rest, frame));
             }
         }
         tracked.Clear();
@@ -298,6 +351,11 @@ public sealed class PageTracker : IDisposable
         var work = t.Page.Page.WorkImage;
         bool predicted = false, clean = false;
         var h = t.H;
+        // Without flow (a smear too long for it), the page is taken on as it last moved.
+        if (t.Motion is { } motion && (motion * t.H) is var ahead && PageDetector.Plausible(ahead, work.Width, work.Height, cur.Width, cur.Height))
+        {
+            h = ahead;
+        }
         if (src.Count >= 8)
         {
             using var mask = new Mat();
@@ -347,6 +405,7 @@ public sealed class PageTracker : IDisposable
             return true;
         }
         // Flow alone can follow a blank desk: without the reference agreeing, the pose is only coasting.
+        t.H = h;
         t.Misses++;
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;
@@ -354,6 +413,9 @@ public sealed class PageTracker : IDisposable
 
     /// <summary>Directions (degrees from the frame's x axis) a smeared page is looked for along, besides across.</summary>
     private static readonly double[] SmearDirections = { 90, 45, 135 };
+
+    /// <summary>Corner speed (pixels a frame) under which a page counts as held still.</summary>
+    private const double RestSpeed = 3;
 
     /// <summary>Mean grey-level change (at a small size) over which the view counts as moving.</summary>
     private const double MovingDifference = 3;

@@ -67,8 +67,8 @@ public sealed record RecognitionSettings
     /// <summary>A tracked page is aligned against its reference at least every this many frames (each frame with 1).</summary>
     public int AlignEvery { get; init; } = 2;
 
-    /// <summary>A followed page's own content is checked every this many frames.</summary>
-    public int ContentCheckEvery { get; init; } = 1;
+    /// <summary>A followed page's own content is checked every frame while one or two pages are followed, and every this many frames with more.</summary>
+    public int ContentCheckEvery { get; init; } = 2;
 
     /// <summary>Corner speed (pixels a frame) above which a disagreeing content check does not drop a page.</summary>
     public double ContentFastMotion { get; init; } = 6;
@@ -78,4 +78,7 @@ public sealed record RecognitionSettings
 
     /// <summary>While nothing is followed or found, look for a page smeared by motion in a squeezed frame.</summary>
     public bool SmearSearch { get; init; } = true;
+
+    /// <summary>Frames after a page left the view during which it is looked for where it last lay still.</summary>
+    public int ReturnFrames { get; init; } = 45;
 }

@@ -24,6 +24,12 @@ internal sealed class TrackedPage
     /// <summary>The homography in the frame before; null for a page just found.</summary>
     public Homography? PreviousH { get; set; }
 
+    /// <summary>How the page moved from the frame before the last to the last; null when not known.</summary>
+    public Homography? Motion { get; set; }
+
+    /// <summary>Where the page last lay still, wholly in view, its own content agreeing.</summary>
+    public Homography? RestH { get; set; }
+
     public TrackableStatus Status { get; set; } = TrackableStatus.Detected;
 
     public int Misses { get; set; }

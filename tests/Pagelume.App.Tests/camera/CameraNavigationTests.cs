@@ -33,6 +33,20 @@ public sealed class CameraNavigationTests
     }
 
     [Fact]
+    public void Back_from_the_unit_list_the_virtual_camera_shows_the_chosen_units_page()
+    {
+        // The unit list stored unit 3 and came back to the camera, which was showing page 1.
+        using var h = new CameraHarness("13", startPage: 1);
+        h.OpenCamera();
+        h.Host.Click("btnWarning_");
+        h.Host.Advance(CameraNavigation.TurnSeconds + 0.05);
+        Assert.Equal(2, h.Session.VirtualCamera!.ShownPage);
+
+        h.WaitFor(() => h.WordObjects.Count(o => o.Parent!.Name.StartsWith("Page3_", StringComparison.Ordinal) && CameraHarness.IsShown(o)) == CameraBook.WordsPerPage, "unit 3's words");
+        Assert.Equal("13", pagelumeConstants.SELECTED_UNITS.id);
+    }
+
+    [Fact]
     public void A_unit_chosen_in_the_list_but_another_page_in_front_of_a_webcam_says_that_the_page_in_view_is_shown()
     {
         var scratch = Path.Combine(Path.GetTempPath(), "pagelume-page-in-view-" + Guid.NewGuid().ToString("N")[..10]);

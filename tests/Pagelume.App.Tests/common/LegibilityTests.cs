@@ -28,6 +28,20 @@ public sealed class LegibilityTests
         ScreenAudit.Check(app, "the message panel");
     }
 
+    [Fact]
+    public async Task The_first_frame_of_the_shelf_is_already_in_its_colours()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: ThreeBooks);
+        app.SetWindow(1280, 800);
+        app.Activate();
+        app.Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
+        app.Host.Step();
+
+        var header = app.Renderer!.Last.Of("topHeader").OfType<Engine.Rendering.RectCommand>().Single();
+        Assert.Equal(pagelumeConstants.UI_COLOR, header.Color);
+        Assert.Equal(0, header.Rect.Y);
+    }
+
     [Theory]
     [MemberData(nameof(Windows))]
     public async Task The_loader_reads_well(int width, int height)

@@ -37,7 +37,7 @@ public static class ZipBomb
         {
             var data = Encoding.UTF8.GetBytes(content);
             offset = ms.Position;
-            var crc = Crc32(data);
+            var crc = System.IO.Hashing.Crc32.HashToUInt32(data);
             WriteLocalHeader(ms, n, 0, crc, data.Length, data.Length);
             ms.Write(data);
             entries.Add((n, offset, crc, data.Length, data.Length, 0));
@@ -118,20 +118,5 @@ public static class ZipBomb
         }
 
         return (head, second, all[(int)cuts[2]..]);
-    }
-
-    private static uint Crc32(ReadOnlySpan<byte> data)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in data)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

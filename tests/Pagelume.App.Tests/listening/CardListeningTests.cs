@@ -89,7 +89,7 @@ public sealed class CardListeningTests : IDisposable
     {
         app.Host.Click(app.Host.Find("btnListening"));
         app.Host.Click(app.Host.Find("btnReadAloud"));
-        Assert.True(Manager.activityBar!.ActiveSelf);
+        Assert.True(Manager.activityBar!.IsShown);
         var plays = app.Services.Audio.Plays;
         var lit = new List<string>();
         app.Host.StepUntilReal(
@@ -111,7 +111,7 @@ public sealed class CardListeningTests : IDisposable
 
         Assert.Equal(["cow.mp3", "horse.mp3", "pig.mp3"], plays.Select(p => Path.GetFileName(p.Source)));
         Assert.Equal(["kau", "hōiho", "poaka"], lit);
-        Assert.False(Manager.activityBar!.ActiveSelf);
+        Assert.False(Manager.activityBar!.IsShown);
 
         // Again, and a tap anywhere ends it after the first word.
         app.Host.Click(app.Host.Find("btnListening"));

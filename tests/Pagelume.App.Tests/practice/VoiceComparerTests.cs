@@ -31,6 +31,22 @@ public sealed class VoiceComparerTests
         Assert.True(otherVoice.Stars >= otherWords.Max(o => o.Stars));
     }
 
+    [Theory]
+    [MemberData(nameof(Words))]
+    public void BesideTheUnitsOtherWordsTheRightWordEarnsMoreStarsThanAWrongOne(string word)
+    {
+        var speaker = Speaker(word);
+        var others = AllWords.Where(w => w != word).Select(Speaker).ToList();
+
+        var right = VoiceComparer.Compare(speaker, Voice(word), others);
+        Assert.True(right.Stars >= 2, word + " said in another voice earns " + right.Stars + " star(s)");
+        foreach (var said in AllWords.Where(w => w != word))
+        {
+            var wrong = VoiceComparer.Compare(speaker, Voice(said), others);
+            Assert.True(wrong.Stars == 1, said + " said for " + word + " earns " + wrong.Stars + " star(s)");
+        }
+    }
+
     [Fact]
     public void SilenceHoldsNoSpeechAndEarnsOneStar()
     {
@@ -47,6 +63,12 @@ public sealed class VoiceComparerTests
         Assert.Equal((0, 0), r.Path[0]);
         Assert.Equal((a.Mfcc.Length - 1, r.Learner.Mfcc.Length - 1), r.Path[^1]);
         Assert.All(r.Path.Zip(r.Path.Skip(1)), p => Assert.True(p.Second.A - p.First.A is 0 or 1 && p.Second.B - p.First.B is 0 or 1));
+    }
+
+    private static VoiceFeatures Voice(string word)
+    {
+        var (samples, rate) = WavFile.Read(Path.Combine(AppContext.BaseDirectory, "practice", "voices", word + ".wav"));
+        return VoiceFeatures.Of(samples, rate);
     }
 
     internal static VoiceFeatures Speaker(string word)

@@ -58,6 +58,22 @@ public sealed class ProgressStoreTests : IDisposable
     }
 
     [Fact]
+    public void DaysAreCountedInTheReadersTimeZone()
+    {
+        // New Zealand summer time: 13 hours ahead of UTC.
+        time.Zone = TimeZoneInfo.CreateCustomTimeZone("NZDT", TimeSpan.FromHours(13), "NZDT", "NZDT");
+        var learner = store.AddLearner("Aroha", "kiwi");
+        time.Now = new DateTimeOffset(2026, 12, 1, 20, 0, 0, TimeSpan.Zero);
+        store.Record(learner.Id, "1", "1", "cow", ProgressKind.Heard);
+        time.Now = new DateTimeOffset(2026, 12, 2, 21, 0, 0, TimeSpan.Zero);
+
+        var days = store.Days(learner.Id, 3);
+
+        Assert.Equal([new DateOnly(2026, 12, 1), new DateOnly(2026, 12, 2), new DateOnly(2026, 12, 3)], days.Select(d => d.Day));
+        Assert.Equal([0, 1, 0], days.Select(d => d.Heard));
+    }
+
+    [Fact]
     public void TheCsvExportReadsBackCellForCell()
     {
         var odd = store.AddLearner("Hemi, \"the quick\"", "tui");
@@ -97,7 +113,7 @@ public sealed class ProgressStoreTests : IDisposable
         Assert.Equal(1, check.ExecuteScalar<int>("SELECT COUNT(*) FROM books"));
     }
 
-    private static List<string[]> ReadCsv(string text)
+    internal static List<string[]> ReadCsv(string text)
     {
         var rows = new List<string[]>();
         var row = new List<string>();

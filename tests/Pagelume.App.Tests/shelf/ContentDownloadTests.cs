@@ -154,8 +154,9 @@ public sealed class ContentDownloadTests : IDisposable
         Assert.Equal(CatalogueMessages.FilesFailed(1), app.Message());
         Assert.Contains(app.Log, l => l.StartsWith("Download Error:", StringComparison.Ordinal) && l.EndsWith("w1_1.mp3", StringComparison.Ordinal));
 
-        // The panel offers to try again: its button fetches the book once more.
+        // The panel and the book's own button offer to try again; the panel's button fetches the book once more.
         Assert.Equal(pagelumeMessages.BUTTON_TRY_AGAIN, ShelfCell.LabelOf(app.Shelf().messageButton!.SceneObject)!.Content);
+        Assert.Equal(pagelumeMessages.BUTTON_TRY_AGAIN, app.Cell("2").Label().Content);
         app.Click("btnClosePanel");
         Assert.False(app.MessageShown());
         Assert.True(app.LoadingShown());

@@ -268,4 +268,45 @@ public sealed class DownloadSafetyTests : IDisposable
             Directory.Delete(outside, recursive: true);
         }
     }
+
+    [Theory]
+    [InlineData("size", true)]
+    [InlineData("sha256", true)]
+    [InlineData("both right", false)]
+    public async Task Files_are_checked_against_the_sizes_and_hashes_the_details_give(string wrong, bool refused)
+    {
+        catalogue.AddBook("2", "Kai", units: 1, wordsPerUnit: 1);
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory);
+        app.OpenShelfAndSettle();
+
+        // The server's own details answer with a "files" member, as a static export writes it.
+        using var http = new HttpClient();
+        var details = System.Text.Json.Nodes.JsonNode.Parse(await http.GetStringAsync(app.Server!.BaseAddress + "VarnokMediaPlayer/api.php?book=2?time=1"))!.AsObject();
+        var sound = (string)details["words"]![0]!["sound"]!;
+        var bytes = File.ReadAllBytes(Path.Combine(catalogue.FilesRoot, "2/words/w1_1.mp3"));
+        var hash = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
+        details["files"] = new JsonArray
+        {
+            new JsonObject
+            {
+                ["url"] = sound,
+                ["size"] = wrong == "size" ? bytes.Length + 1 : bytes.Length,
+                ["sha256"] = wrong == "sha256" ? new string('0', 64) : hash,
+            },
+        };
+        app.Faults.Add(new FaultRule { Kind = RequestKind.BookDetails, Body = FaultBody.Text(details.ToJsonString()) });
+
+        app.TapOption("2");
+        app.WaitFor(() => app.Row("2").isDownloadedAllData == "1" || (app.MessageShown() && !app.LoadingShown()), "the end of the download");
+        app.Settle();
+
+        var local = Path.Combine(app.ContentRoot, "Pagelume_2", "w1_1.mp3");
+        Assert.Equal(refused ? "0" : "1", app.Row("2").isDownloadedAllData);
+        Assert.Equal(!refused, File.Exists(local));
+        if (refused)
+        {
+            Assert.Equal(CatalogueMessages.FilesFailed(1), app.Message());
+        }
+    }
 }

@@ -85,6 +85,82 @@ public sealed class ShelfScreenTests
     }
 
     [Fact]
+    public async Task The_language_control_redraws_the_shelf_in_the_next_language_and_keeps_the_choice()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);
+        app.OpenShelfAndSettle();
+        Assert.Equal("Books", app.TextOf("txtShelfHeading"));
+
+        app.Click("btnUiLanguage");
+        app.WaitFor(() => app.IsShown("txtShelfHeading") && app.TextOf("txtShelfHeading") == "Ngā Pukapuka" && app.Cells().Count == 2, "the shelf in te reo Māori");
+        app.Settle();
+
+        Assert.Equal("mi", app.Services.Settings.GetString(Pagelume.App.screens.common.UiText.SettingKey));
+        Assert.Equal("Tuimotu: ka pai tonu ō pukapuka", app.TextOf("txtOffline"));
+        // The labels the shelf reads as its state stay as they are.
+        Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, app.Cell("1").Label().Content);
+        Assert.Equal(pagelumeMessages.FREE_DOWNLOAD_TEXT, app.Cell("2").Label().Content);
+    }
+
+    [Fact]
+    public async Task Esc_closes_the_message_first_and_page_keys_scroll_the_row_of_books()
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: c =>
+        {
+            for (var i = 1; i <= 6; i++)
+            {
+                StarterAssets.AddBook(c, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pukapuka " + i);
+            }
+        });
+        app.SetWindow(540, 960);
+        app.OpenShelfAndSettle();
+        app.TapOption("2");
+        app.Settle("the offline answer");
+        Assert.True(app.MessageShown());
+
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.Escape);
+        app.Host.Step(2);
+        Assert.False(app.MessageShown());
+        Assert.Equal(pagelumeConstants.SCENE_ABOUT, app.ScreenName);
+
+        var list = app.Host.Find("BookScrollView").GetComponent<Engine.UI.ScrollView>()!;
+        Assert.Equal(0, list.NormalizedPosition.X);
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.PageDown);
+        app.Host.Step(2);
+        Assert.True(list.NormalizedPosition.X > 0.2f, "Page Down left the row at " + list.NormalizedPosition.X);
+        app.Host.ScriptedInput.Press(Engine.Platform.Key.PageUp);
+        app.Host.Step(2);
+        Assert.Equal(0, list.NormalizedPosition.X, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 800)]
+    public async Task A_rebuilt_shelf_keeps_the_selected_book_in_view(int width, int height)
+    {
+        await using var app = await AppHarness.StartAsync(starterBooks: c =>
+        {
+            for (var i = 1; i <= 12; i++)
+            {
+                StarterAssets.AddBook(c, i.ToString(System.Globalization.CultureInfo.InvariantCulture), "Pukapuka " + i, downloaded: true);
+            }
+        });
+        app.SetWindow(width, height);
+        app.OpenShelfAndSettle();
+        pagelumeConstants.SELECTED_BOOK = app.Row("12");
+
+        // As at the end of a download or an update: the shelf is built again with the book selected.
+        app.Shelf().loadAboutUIWithBooks();
+        app.Host.Step(2);
+
+        var viewport = app.Host.Find("BookScrollView").GetComponent<Engine.UI.ScrollView>()!.ViewportRect.ScreenRect;
+        var cell = app.Cell("12").GetComponent<Engine.UI.RectTransform>()!.ScreenRect;
+        Assert.True(app.Cell("12").Highlighted());
+        Assert.True(cell.X >= viewport.X - 1 && cell.XMax <= viewport.XMax + 1 && cell.Y >= viewport.Y - 1 && cell.YMax <= viewport.YMax + 1,
+            "the selected book at " + cell + " is outside the list's view " + viewport);
+    }
+
+    [Fact]
     public async Task A_language_bar_that_no_browser_can_open_says_where_the_site_is()
     {
         await using var app = await AppHarness.StartAsync(starterBooks: TwoBooks);

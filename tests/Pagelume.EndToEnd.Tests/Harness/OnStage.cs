@@ -18,15 +18,8 @@ public static class OnStage
     public static string TopScreen(this Stage stage) =>
         stage.Screens.LastOrDefault(s => s.IsActivated && !s.IsUnloaded)?.Name ?? "";
 
-    /// <summary>
-    /// Whether the shelf is on top and active, its cells built and no panel over them: a reader can tap
-    /// a book. (The loader never unloads itself: it stays under the shelf until a screen replaces both.)
-    /// </summary>
-    public static bool IsShelfReady(this Stage stage) =>
-        stage.TopScreen() == pagelumeConstants.SCENE_ABOUT
-        && stage.FindByName("GameObjectAboutManager")?.GetComponent<aboutPageManagerScript>() is { } shelf
-        && shelf.Cells.Any()
-        && shelf.loadingPanelObj?.ActiveSelf == false;
+    /// <summary>Whether a reader can tap a book; the shelf's own definition, as the program logs it.</summary>
+    public static bool IsShelfReady(this Stage stage) => aboutPageManagerScript.IsReadyOn(stage);
 
     public static aboutPageManagerScript Shelf(this Stage stage) =>
         stage.FindByName("GameObjectAboutManager")?.GetComponent<aboutPageManagerScript>()

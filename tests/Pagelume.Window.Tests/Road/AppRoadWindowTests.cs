@@ -46,7 +46,9 @@ public sealed class AppRoadWindowTests
         var header = RectOf(stage, stage.Shelf().topHeader!.SceneObject);
         Assert.True(Share(shelf, header, pagelumeConstants.UI_COLOR) > 0.5, "header is " + At(shelf, (int)header.X + 4, (int)header.Y + 4));
         var cover = CoverOf(drawn, stage.Cell("1"));
-        Assert.Equal(PictureOfFile(Path.Combine(root, InBookFolder("1", Str(catalogue.Book("1"), "img")))).Width, cover.Picture.Width);
+        // The shelf keeps covers at display size: the file's shape, not necessarily its pixels.
+        var file = PictureOfFile(Path.Combine(root, InBookFolder("1", Str(catalogue.Book("1"), "img"))));
+        Assert.Equal(file.Width / (double)file.Height, cover.Picture.Width / (double)cover.Picture.Height, 2);
         Assert.True(PictureShown(shelf, cover) > 0.7, "the cover of book 1 is not on screen: " + PictureShown(shelf, cover));
 
         // "Free Download" on book 2: once its content is on the device, its button reads "Enter Camera" on the selected colour.

@@ -76,7 +76,12 @@ public static class AudioWordsLayout
         Ui.OnEscape(root, manager.HandleAudioGuideClick);
 
         var listening = GuideControls.Pill(header.SceneObject, "btnListening", "\u266B  " + UiText.Get("listening.open"), 240);
-        BuildActivityBar(root, manager);
+        // The bar over the bottom of the list while the unit is read aloud or "Find it" runs.
+        manager.activityBar = ActivityBar.Build(
+            root,
+            r => r.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, GuideLook.NavBarHeight + 16), new Vector2(-48, 150)),
+            manager.AskAgain,
+            manager.StopActivity);
 
         // Last on the canvas, so the panels lie over everything and their Esc comes first.
         var listeningPanel = ListeningPanelLayout.Attach(root);
@@ -131,30 +136,6 @@ public static class AudioWordsLayout
         };
         arrangement.Apply();
         yield return 1f;
-    }
-
-    // The bar over the bottom of the list while the unit is read aloud or "Find it" runs.
-    private static void BuildActivityBar(SceneObject root, wordsManager manager)
-    {
-        var bar = Look.Rounded(Ui.Image(root, "ActivityBar", Look.Card), Look.CardRadius, Look.CardShadow);
-        bar.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, GuideLook.NavBarHeight + 16), new Vector2(-48, 150));
-        var text = Ui.Text(bar.SceneObject, "txtActivity", "", Look.BodySize, Look.Ink, TextAlignment.MiddleLeft);
-        text.RaycastTarget = false;
-        text.RectTransform!.Stretch(28, 8, 460, 8);
-        var again = Ui.Button(bar.SceneObject, "btnActivityAgain", UiText.Get("findit.again"), Look.Header, Look.SmallSize, Look.Ink);
-        Look.Rounded(again.Graphic!, Look.ButtonRadius);
-        again.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-196, 0), new Vector2(240, GuideLook.MinTarget));
-        var stop = Ui.Button(bar.SceneObject, "btnActivityStop", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
-        Look.Rounded(stop.Graphic!, Look.ButtonRadius);
-        stop.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(GuideLook.MinTarget * 1.8f, GuideLook.MinTarget));
-        again.OnClick.AddListener(manager.AskAgain);
-        stop.OnClick.AddListener(manager.StopActivity);
-        Ui.OnEscape(bar.SceneObject, manager.StopActivity);
-        bar.SceneObject.SetActive(false);
-        manager.activityBar = bar.SceneObject;
-        manager.activityText = text;
-        manager.activityAgain = again;
-        manager.activityStop = stop;
     }
 
     /// <summary>

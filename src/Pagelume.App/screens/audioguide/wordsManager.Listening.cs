@@ -26,10 +26,7 @@ public sealed partial class wordsManager
     public const double CheerSeconds = 1.2;
 
     public ListeningPanel? listeningPanel;
-    public SceneObject? activityBar;
-    public Text? activityText;
-    public Button? activityAgain;
-    public Button? activityStop;
+    public ActivityBar? activityBar;
 
     private bool slowNext;
     private SteppedTask? activity;
@@ -54,7 +51,7 @@ public sealed partial class wordsManager
             return;
         }
 
-        ShowBar(UiText.Get("readaloud.reading"), again: false);
+        activityBar?.Show(UiText.Get("readaloud.reading"), withAgain: false);
         activityStartFrame = Stage.Clock.FrameCount;
         activity = StartTask(ReadAloudSteps(cards), "ReadAloud");
     }
@@ -70,18 +67,7 @@ public sealed partial class wordsManager
         }
 
         var unit = pagelumeConstants.SELECTED_UNITS;
-        Dictionary<string, int> misses;
-        try
-        {
-            using var store = Learners.Open();
-            misses = store.Misses(Learners.Current(store).Id, unit.booksId ?? "", unit.id ?? "");
-        }
-        catch (SQLite.SQLiteException e)
-        {
-            DebugLog.Write("Progress not read: " + e.Message);
-            misses = [];
-        }
-
+        var misses = Learners.Misses(unit.booksId ?? "", unit.id ?? "");
         game = new FindItGame(cards.Select(c => c.Id.objID).ToList(), misses);
         activityStartFrame = Stage.Clock.FrameCount;
         Ask();
@@ -95,7 +81,7 @@ public sealed partial class wordsManager
         game = null;
         asked = null;
         gameBusy = false;
-        activityBar?.SetActive(false);
+        activityBar?.Hide();
     }
 
     /// <summary>Plays the asked word again.</summary>
@@ -148,7 +134,7 @@ public sealed partial class wordsManager
         }
 
         asked = Cards().Select(c => c.Word).FirstOrDefault(w => w.id == game.Asked);
-        ShowBar(UiText.Get("findit.ask") + "\n" + UiText.Format("findit.round", ("round", game.Round.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rounds", game.Rounds.ToString(System.Globalization.CultureInfo.InvariantCulture))), again: true);
+        activityBar?.ShowAsk(game);
         if (asked is not null)
         {
             Play(asked.sound, asked.booksId);
@@ -180,34 +166,20 @@ public sealed partial class wordsManager
     private IEnumerator Cheer()
     {
         gameBusy = true;
-        objAudioPlay.Stop();
-        objAudioPlay.Speed = 1;
-        objAudioPlay.Repeats = 1;
-        objAudioPlay.Clip = CheerSound.Clip;
-        objAudioPlay.Play();
-        if (game!.IsOver)
+        CheerSound.PlayOn(objAudioPlay);
+        var g = game!;
+        activityBar?.ShowCheer(g);
+        if (g.IsOver)
         {
-            var g = game;
-            try
-            {
-                using var store = Learners.Open();
-                store.RecordRound(Learners.Current(store).Id, pagelumeConstants.SELECTED_UNITS.booksId ?? "", pagelumeConstants.SELECTED_UNITS.id ?? "", g.Right, g.Wrong);
-            }
-            catch (SQLite.SQLiteException e)
-            {
-                DebugLog.Write("Progress not saved: " + e.Message);
-            }
-
-            ShowBar("\u2605 " + UiText.Format("findit.done", ("right", g.Right.ToString(System.Globalization.CultureInfo.InvariantCulture)), ("rounds", g.Rounds.ToString(System.Globalization.CultureInfo.InvariantCulture))), again: false);
+            Learners.NoteRound(pagelumeConstants.SELECTED_UNITS.booksId ?? "", pagelumeConstants.SELECTED_UNITS.id ?? "", g.Right, g.Wrong);
             game = null;
             asked = null;
             gameBusy = false;
             yield return new WaitForSeconds(4);
-            activityBar?.SetActive(false);
+            activityBar?.Hide();
             yield break;
         }
 
-        ShowBar("\u2605 " + UiText.Get("findit.right"), again: false);
         yield return new WaitForSeconds(CheerSeconds);
         gameBusy = false;
         Ask();
@@ -216,7 +188,7 @@ public sealed partial class wordsManager
     private IEnumerator WrongThenAgain(words tapped)
     {
         gameBusy = true;
-        ShowBar(UiText.Format("findit.wrong", ("word", tapped.la_word ?? "")), again: true);
+        activityBar?.ShowWrong(tapped.la_word ?? "");
         yield return PlayAndWait(tapped.sound, tapped.booksId);
         yield return new WaitForSeconds(0.4);
         gameBusy = false;
@@ -243,7 +215,7 @@ public sealed partial class wordsManager
         }
 
         activity = null;
-        activityBar?.SetActive(false);
+        activityBar?.Hide();
     }
 
     private IEnumerator PlayAndWait(string? sound, string? bookId)
@@ -260,18 +232,6 @@ public sealed partial class wordsManager
 
     private void Play(string? sound, string? bookId) =>
         StartTask(audioClipPlay(WordFiles.SoundPath(sound, bookId)), nameof(audioClipPlay));
-
-    private void ShowBar(string text, bool again)
-    {
-        if (activityBar is null || activityText is null)
-        {
-            return;
-        }
-
-        activityBar.SetActive(true);
-        activityText.Content = text;
-        activityAgain?.SceneObject.SetActive(again);
-    }
 
     private void ScrollToCard(SceneObject cell)
     {

@@ -314,7 +314,13 @@ public sealed partial class wordsManager : Behaviour
         {
             say.SetActive(true);
             say.GetComponent<Button>()!.OnClick.AddListener(() =>
-                voicePractice.Open(word.booksId ?? "", word.id ?? "", word.la_word ?? "", WordFiles.SoundPath(word.sound, word.booksId)));
+                voicePractice.Open(
+                    word.booksId ?? "",
+                    word.id ?? "",
+                    word.la_word ?? "",
+                    WordFiles.SoundPath(word.sound, word.booksId),
+                    word.unitsId ?? "",
+                    Cards().Where(c => c.Word.id != word.id).Select(c => SoundPathOf(c.Id)).Where(p => p != "").ToList()));
         }
 
         var showButton = show.GetComponent<Button>()!;

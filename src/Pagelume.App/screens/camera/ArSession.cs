@@ -38,6 +38,9 @@ public sealed class ArSession : Behaviour
     /// <summary>What the newest camera picture tells about light and movement.</summary>
     public CameraQuality Quality { get; } = new();
 
+    /// <summary>While set (a game picks words by number), 1–9 no longer turn the virtual camera's pages.</summary>
+    public bool NumberKeysTaken { get; set; }
+
     /// <summary>The tracker of this visit.</summary>
     public TrackerEngine? Engine { get; private set; }
 
@@ -202,7 +205,7 @@ public sealed class ArSession : Behaviour
             v.Show(Math.Max(0, v.ShownPage), restPose);
         }
 
-        for (var k = 1; k <= 9; k++)
+        for (var k = 1; k <= 9 && !NumberKeysTaken; k++)
         {
             if (input.IsPressed(Key.D0 + k) && k <= v.PageCount)
             {

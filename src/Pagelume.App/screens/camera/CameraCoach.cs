@@ -25,13 +25,16 @@ public sealed class CameraCoach : Behaviour
     public const double SettleSeconds = 0.5;
 
     /// <summary>Mean brightness (0-255) under which the picture is too dark.</summary>
-    public const double DarkLuma = 50;
+    public const double DarkLuma = 40;
 
     /// <summary>Share of the picture washed out flat white above which the page has glare.</summary>
-    public const double GlareShare = 0.025;
+    public const double GlareShare = 0.015;
 
     /// <summary>Mean brightness change between two pictures above which the reader moves too fast.</summary>
-    public const double FastMotion = 10;
+    public const double FastMotion = 9.5;
+
+    /// <summary>Seconds a fast movement counts for: quick sweeps with short rests between are one fast hand.</summary>
+    public const double FastMemorySeconds = 0.8;
 
     /// <summary>Share of the picture a found page must cover; a smaller one is too far.</summary>
     public const double FarAreaShare = 0.05;
@@ -53,6 +56,7 @@ public sealed class CameraCoach : Behaviour
     private double candidateSince;
     private double lastPageSeen;
     private double seenSmallAt = double.NegativeInfinity;
+    private double fastAt = double.NegativeInfinity;
     private Vector2 iconRest;
     private Vector2 iconSize;
 
@@ -138,6 +142,11 @@ public sealed class CameraCoach : Behaviour
             }
 
             if (q.Frame.Motion > FastMotion)
+            {
+                fastAt = now;
+            }
+
+            if (now - fastAt < FastMemorySeconds)
             {
                 return CoachHint.TooFast;
             }

@@ -2,6 +2,8 @@ using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
+using Pagelume.App.screens.listening;
+using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Scene3D;
@@ -86,7 +88,56 @@ public static class CameraSceneLayout
         BuildLoading(canvas, manager);
         BuildInfo(canvas, manager, wide);
         Ui.OnEscape(canvas, navigation.Back);
+        BuildListening(canvas, manager, session, wide);
         yield return 1f;
+    }
+
+    // Listening over the picture, above the navigation: the panel's control at the right, speaking
+    // practice for the word tapped last at the left, and the bar of read-aloud and "Find it".
+    private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, bool wide)
+    {
+        manager.session = session;
+        var lift = NavigationHeight + 20;
+        var open = Ui.Button(canvas, "btnListening", "\u266B  " + UiText.Get("listening.open"), Look.Card, Look.BodySize, Look.Ink);
+        Look.Rounded(open.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
+        open.RectTransform!.Place(new(1, 0), new(1, 0), new(1, 0), new(-24, lift), new(270, Look.MinTarget));
+
+        var say = Ui.Button(canvas, "btnSayIt", "", Look.Card, Look.BodySize, Look.Ink);
+        Look.Rounded(say.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
+        say.RectTransform!.Place(new(0, 0), new(0, 0), new(0, 0), new(24, lift), new(360, Look.MinTarget));
+        var sayLabel = say.SceneObject.FindChild("Text")?.GetComponent<Text>();
+        say.SceneObject.SetActive(false);
+        manager.sayItButton = say;
+        manager.sayItLabel = sayLabel;
+        say.OnClick.AddListener(manager.OpenSayIt);
+
+        // Wide, the bar shares the bottom row with the Listening control; tall, it sits above that row.
+        manager.activityBar = ActivityBar.Build(
+            canvas,
+            r =>
+            {
+                if (wide)
+                {
+                    r.Place(new(0, 0), new(1, 0), new(0, 0), new(24, lift - 14), new(-(24 + 24 + 270 + 16), 110));
+                }
+                else
+                {
+                    r.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, lift + Look.MinTarget + 16), new(-48, 150));
+                }
+            },
+            manager.AskAgain,
+            manager.StopActivity);
+
+        var panel = ListeningPanelLayout.Attach(canvas);
+        panel.ReadAloud = manager.ReadPageAloud;
+        panel.FindIt = manager.StartFindIt;
+        manager.listeningPanel = panel;
+        open.OnClick.AddListener(() =>
+        {
+            manager.StopActivity();
+            panel.Open();
+        });
+        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(canvas) : null;
     }
 
     // The word object: tap target and sound at its root; on the page's plane a soft see-through

@@ -10,6 +10,12 @@ public sealed class FrameQuality
     /// <summary>Pixels between two samples, each way.</summary>
     public const int Step = 4;
 
+    /// <summary>A change of the mean brightness by more than this share counts as a change of the light.</summary>
+    public const double LightStepShare = 0.06;
+
+    /// <summary>Pictures after a change of the light in which movement is not judged.</summary>
+    public const int SettlingPictures = 3;
+
     // Cells of the flat-white test, in samples.
     private const int Cell = 6;
 
@@ -18,6 +24,7 @@ public sealed class FrameQuality
     private int columns;
     private int rows;
     private bool hasPrevious;
+    private int sinceLightStep = SettlingPictures;
 
     /// <summary>Mean brightness, 0 to 255.</summary>
     public double MeanLuma { get; private set; }
@@ -25,7 +32,10 @@ public sealed class FrameQuality
     /// <summary>Share (0 to 1) of the picture's cells that are clipped white and flat.</summary>
     public double WashedOutShare { get; private set; }
 
-    /// <summary>Mean brightness change per sample since the picture before, 0 to 255; 0 for the first.</summary>
+    /// <summary>
+    /// Mean brightness change per sample since the picture before, each picture first scaled to the same
+    /// mean so that a lamp switched on or the exposure catching up is no movement; 0 for the first.
+    /// </summary>
     public double Motion { get; private set; }
 
     /// <summary>Reads a new picture (RGBA, <paramref name="width"/> × <paramref name="height"/>).</summary>
@@ -43,8 +53,8 @@ public sealed class FrameQuality
         }
 
         (luma, previous) = (previous, luma);
+        var previousMean = MeanLuma;
         long sum = 0;
-        long change = 0;
         for (var y = 0; y < rows; y++)
         {
             var row = (y * Step) + (Step / 2);
@@ -60,18 +70,39 @@ public sealed class FrameQuality
                 var at = (y * columns) + x;
                 luma[at] = (byte)l;
                 sum += l;
-                if (hasPrevious)
-                {
-                    change += Math.Abs(l - previous[at]);
-                }
             }
         }
 
         var n = (double)(columns * rows);
         MeanLuma = sum / n;
-        Motion = hasPrevious ? change / n : 0;
+        // A lamp step or the exposure catching up changes the whole picture at once: that is no movement to judge.
+        // The camera's gain settles over the next few pictures, noisily in dim light.
+        if (Math.Abs(MeanLuma - previousMean) > LightStepShare * Math.Max(MeanLuma, previousMean))
+        {
+            sinceLightStep = 0;
+        }
+        else
+        {
+            sinceLightStep++;
+        }
+
+        Motion = hasPrevious && sinceLightStep >= SettlingPictures ? Change(previousMean) : 0;
         hasPrevious = true;
         WashedOutShare = FlatWhiteShare();
+    }
+
+    private double Change(double previousMean)
+    {
+        // Both pictures brought to a mean of 128 before they are compared.
+        var a = 128 / Math.Max(1, MeanLuma);
+        var b = 128 / Math.Max(1, previousMean);
+        double change = 0;
+        for (var i = 0; i < luma.Length; i++)
+        {
+            change += Math.Abs((luma[i] * a) - (previous[i] * b));
+        }
+
+        return change / luma.Length;
     }
 
     private double FlatWhiteShare()

@@ -1,5 +1,6 @@
 using System.Collections;
 using Pagelume.App.content;
+using Pagelume.App.screens.listening;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Web;
@@ -13,29 +14,28 @@ public sealed partial class cameraManager
 {
     private int loadingClips;
 
+    private bool slowNext;
+
     protected override void OnUpdate()
     {
         var input = Stage.Input;
-        if (!input.PointerPressed || MainCamera.Main is not { } camera)
-        {
-            return;
-        }
+        ListeningUpdate(input, input.PointerPressed ? WordUnderPointer(input) : null);
+    }
 
-        // A press on the interface (header, bar, panels) is the interface's, not a word's behind it.
-        if (UiTree.TopHit(UiTree.Collect(Stage), input.PointerPosition) is not null)
+    // The word object under a press, unless the press is on the interface (header, bar, panels).
+    private SceneObject? WordUnderPointer(Engine.Platform.InputSnapshot input)
+    {
+        if (MainCamera.Main is not { } camera || UiTree.TopHit(UiTree.Collect(Stage), input.PointerPosition) is not null)
         {
-            return;
+            return null;
         }
 
         var ray = camera.ScreenPointToRay(input.PointerPosition, input.WindowSize);
-        if (Physics.Raycast(ray, out var hit)
+        return Physics.Raycast(ray, out var hit)
             && hit.SceneObject.GetComponent<AudioContainer>() is { } container
-            && container.audioPath != "")
-        {
-            PlayingWord = hit.SceneObject;
-            hit.SceneObject.GetComponent<WordButtonFeedback>()?.Tapped();
-            StartTask(audioClipPlay(container.audioPath), nameof(audioClipPlay));
-        }
+            && container.audioPath != ""
+            ? hit.SceneObject
+            : null;
     }
 
     /// <summary>The word object tapped last: it shows as playing while its sound loads and plays.</summary>
@@ -74,6 +74,8 @@ public sealed partial class cameraManager
         {
             objAudioPlay.Clip = clip;
             objAudioPlay.Volume = 1.0f;
+            Listening.Apply(objAudioPlay, slowNext);
+            slowNext = false;
             objAudioPlay.Play();
             DebugLog.Write("Playing " + Path.GetFileName(soundPath));
         }

@@ -110,6 +110,9 @@ public static class Look
     /// <summary>The design size for a window of <paramref name="window"/> pixels.</summary>
     public static Vector2 ReferenceFor(Vector2 window) => IsLandscape(window) ? Landscape : Portrait;
 
+    /// <summary>Makes the engine's own drawing (the keyboard focus ring) use the look's accent.</summary>
+    public static void Apply() => Engine.Rendering.FrameComposer.FocusColor = AccentInk;
+
     /// <summary>A rounded face of <paramref name="color"/> with a soft shadow.</summary>
     public static Image Rounded(Image image, float radius, SoftShadow? shadow = null)
     {

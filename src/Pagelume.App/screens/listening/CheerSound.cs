@@ -10,6 +10,16 @@ public static class CheerSound
     /// <summary>The chime, about half a second.</summary>
     public static readonly AudioClip Clip = Make();
 
+    /// <summary>Plays the chime on <paramref name="player"/> once, at full speed, over whatever plays.</summary>
+    public static void PlayOn(AudioPlayer player)
+    {
+        player.Stop();
+        player.Speed = 1;
+        player.Repeats = 1;
+        player.Clip = Clip;
+        player.Play();
+    }
+
     private static AudioClip Make()
     {
         double[] notes = [1046.5, 1318.5, 1568.0];

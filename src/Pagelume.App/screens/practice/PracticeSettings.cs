@@ -1,3 +1,5 @@
+using System.Globalization;
+using Pagelume.App.progress;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Microphone;
@@ -15,16 +17,22 @@ public static class PracticeSettings
     /// <summary>"" for the system's microphone, "none", or a WAV file standing in for one.</summary>
     public static string Microphone { get; set; } = "";
 
-    /// <summary>Stored-settings key of the learner whose recordings are kept.</summary>
-    public const string LearnerKey = "CurrentLearner";
-
-    /// <summary>The learner whose recordings are kept; one shared learner until someone is chosen.</summary>
+    /// <summary>The learner whose recordings are kept: the current learner's id, as text.</summary>
     public static string Learner
     {
         get
         {
-            var name = Services.Settings.GetString(LearnerKey);
-            return string.IsNullOrEmpty(name) ? "learner" : name;
+            try
+            {
+                using var store = Learners.Open();
+                return Learners.Current(store).Id.ToString(CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
+            {
+                // Recordings still work when the progress tables cannot be read, kept for everyone.
+                DebugLog.Write("The current learner could not be read: " + e.Message);
+                return "learner";
+            }
         }
     }
 

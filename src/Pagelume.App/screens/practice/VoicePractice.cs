@@ -1,6 +1,7 @@
 using System.Collections;
 using Pagelume.App.content;
 using Pagelume.App.practice;
+using Pagelume.App.progress;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -40,6 +41,10 @@ public sealed class VoicePractice : Behaviour
     private AudioClip? learnerClip;
     private string bookId = "";
     private string wordId = "";
+    private string unitId = "";
+    private bool speakerLoading;
+    private readonly List<VoiceFeatures> otherWords = [];
+    private IReadOnlyList<string> otherSounds = [];
 
     /// <summary>Whether the panel shows.</summary>
     public bool IsOpen => panel.ActiveSelf;
@@ -53,11 +58,16 @@ public sealed class VoicePractice : Behaviour
     /// <summary>Where the recording stands.</summary>
     public SpeechRecorderState RecorderState => recorder?.State ?? SpeechRecorderState.Idle;
 
-    /// <summary>Opens the panel for a word whose sound is at <paramref name="soundAddress"/> ("file://…").</summary>
-    public void Open(string book, string word, string nativeWord, string soundAddress)
+    /// <summary>
+    /// Opens the panel for a word whose sound is at <paramref name="soundAddress"/> ("file://…");
+    /// <paramref name="otherSounds"/> are the sounds of the unit's other words, which a try must sound less like.
+    /// </summary>
+    public void Open(string book, string word, string nativeWord, string soundAddress, string unit = "", IReadOnlyList<string>? otherSounds = null)
     {
+        this.otherSounds = otherSounds ?? [];
         bookId = book;
         wordId = word;
+        unitId = unit;
         store ??= new RecordingStore(ContentFiles.PersistentRoot);
         panel.SetActive(true);
         wordText.Content = nativeWord;
@@ -71,6 +81,7 @@ public sealed class VoicePractice : Behaviour
         hintText.Content = UiText.Get("practice.hint");
         recorder = null;
         ShowRecordState();
+        speakerLoading = true;
         StartTask(LoadSpeaker(soundAddress), "LoadSpeaker");
 
         var kept = store.Load(PracticeSettings.Learner, book, word);
@@ -92,6 +103,7 @@ public sealed class VoicePractice : Behaviour
 
         StopPlaying();
         StopAllTasks();
+        speakerLoading = false;
         panel.SetActive(false);
     }
 
@@ -170,9 +182,10 @@ public sealed class VoicePractice : Behaviour
 
         var samples = done.Samples;
         store?.Save(PracticeSettings.Learner, bookId, wordId, samples, done.SampleRate);
+        Learners.Note(bookId, unitId, wordId, ProgressKind.Practised);
         learnerClip = new AudioClip("my-" + wordId, done.SampleRate, 1, samples);
         deleteButton.SceneObject.SetActive(true);
-        if (speaker is not null)
+        if (speaker is not null && !speakerLoading)
         {
             Compare(samples, done.SampleRate);
         }
@@ -182,7 +195,7 @@ public sealed class VoicePractice : Behaviour
 
     private void Compare(float[] samples, int rate)
     {
-        LastComparison = VoiceComparer.Compare(speaker!, VoiceFeatures.Of(samples, rate));
+        LastComparison = VoiceComparer.Compare(speaker!, VoiceFeatures.Of(samples, rate), otherWords);
         Stars = LastComparison.Stars;
         starsText.Content = new string('\u2605', Stars) + new string('\u2606', 3 - Stars);
         hintText.Content = UiText.Get(Stars switch { 3 => "practice.stars3", 2 => "practice.stars2", _ => "practice.stars1" });
@@ -191,24 +204,37 @@ public sealed class VoicePractice : Behaviour
         DebugLog.Write("Practice " + wordId + ": distance " + LastComparison.Distance.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ", " + Stars + " star(s)");
     }
 
+    // The word's own recording, then the unit's other words: a try must sound more like this word than like them.
     private IEnumerator LoadSpeaker(string address)
     {
-        if (address == "")
+        if (address != "")
         {
-            yield break;
+            var request = WebRequest.GetAudioClip(address);
+            yield return request.Send();
+            if (request.AudioClip is { } clip)
+            {
+                speakerClip = clip;
+                speaker = VoiceFeatures.Of(Mono(clip), clip.SampleRate);
+            }
+            else
+            {
+                DebugLog.Write("Practice: the word's sound did not load: " + request.Error);
+            }
         }
 
-        var request = WebRequest.GetAudioClip(address);
-        yield return request.Send();
-        if (request.Error is not null || request.AudioClip is null)
+        otherWords.Clear();
+        foreach (var path in otherSounds)
         {
-            DebugLog.Write("Practice: the word's sound did not load: " + request.Error);
-            yield break;
+            var request = WebRequest.GetAudioClip(path);
+            yield return request.Send();
+            if (request.AudioClip is { } clip)
+            {
+                otherWords.Add(VoiceFeatures.Of(Mono(clip), clip.SampleRate));
+            }
         }
 
-        speakerClip = request.AudioClip;
-        speaker = VoiceFeatures.Of(Mono(speakerClip), speakerClip.SampleRate);
-        if (learnerClip is not null)
+        speakerLoading = false;
+        if (learnerClip is not null && speaker is not null)
         {
             Compare(learnerClip.Samples, learnerClip.SampleRate);
         }
@@ -216,6 +242,8 @@ public sealed class VoicePractice : Behaviour
 
     private IEnumerator PlayBoth()
     {
+        // The speaker comes first, so a try that ends before the speaker's clip has loaded waits for it.
+        yield return new WaitUntil(() => !speakerLoading);
         foreach (var clip in new[] { speakerClip, learnerClip })
         {
             if (clip is null)

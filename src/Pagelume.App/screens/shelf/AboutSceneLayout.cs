@@ -22,6 +22,7 @@ public static class AboutSceneLayout
     {
         _ = screen;
         UiText.EnsureChosen();
+        Look.Apply();
         var canvas = Ui.Canvas("Canvas", Reference);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
@@ -113,6 +114,7 @@ public static class AboutSceneLayout
         manager.offlineMark = offline.SceneObject;
         arrangement.offlineMark = offline.RectTransform;
         arrangement.offlineText = offlineText;
+        Pagelume.App.screens.progress.LearnerChip.Attach(canvas, heading);
 
         var band = Ui.Image(canvas, "ShelfBand", Look.Band);
         band.RaycastTarget = false;
@@ -217,7 +219,7 @@ public static class AboutSceneLayout
         var panel = Ui.Panel(canvas, "loadingPanelObj", Look.Dim);
         var card = Ui.Image(panel.SceneObject, "LoadingCard", Look.Card);
         Look.Rounded(card, Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(720, 360));
+        card.RectTransform!.At(new(0.5f, 0.5f), Vector2.Zero, new(780, 360));
         var box = Ui.Image(card.SceneObject, "loadingImageObj", pagelumeConstants.UI_COLOR);
         box.CornerRadius = 6;
         box.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -24), new(-80, 12));

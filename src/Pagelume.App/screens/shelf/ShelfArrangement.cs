@@ -160,8 +160,10 @@ public sealed class ShelfArrangement : UiBehaviour
 
         var top = HeaderHeight + LogoBarHeight + 40;
         heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 90), new(-96, 90));
-        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 1), new(-40, -top - 10), new(OfflineWidth(), 60));
+        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
+        FitHeight(hint, Look.SmallSize + 2);
+        // Below the row, centred: the heading row holds the "On this device" button.
+        offlineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, NavBarHeight + 36), new(OfflineWidth(), 64));
 
         var rowHeight = CellHeight * CellScale;
         var rowTop = top + 200;
@@ -196,22 +198,51 @@ public sealed class ShelfArrangement : UiBehaviour
 
         var top = WideHeaderHeight + 26;
         heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 44));
-        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 1), new(-40, -top), new(OfflineWidth(), 60));
+        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
+        FitHeight(hint, Look.SmallSize + 2);
+        var hintHeight = Math.Min(76, hint?.GetComponent<Text>()?.PreferredHeight ?? 40);
+        // Left of the "On this device" button at the heading row's right end.
+        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-344, -top - 32), new(OfflineWidth(), 64));
 
-        band?.Stretch(0, top + 120, 0, WideNavBarHeight);
-        list?.GetComponent<RectTransform>()?.Stretch(24, top + 124, 24, WideNavBarHeight + 4);
+        // The grid starts under the hint, however many lines the language needs for it.
+        var gridTop = top + 66 + hintHeight + 12;
+        band?.Stretch(0, gridTop, 0, WideNavBarHeight);
+        list?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, WideNavBarHeight + 4);
         SetListDirection(vertical: true);
         navBar?.BottomStretch(WideNavBarHeight);
         SizeTabs(WideNavBarHeight / NavBarHeight);
     }
 
+    // A wrapping text at the given size, smaller when a longer language needs more lines than fit.
+    private static void FitHeight(RectTransform? rect, float size)
+    {
+        if (rect?.GetComponent<Text>() is not { } text)
+        {
+            return;
+        }
+
+        text.FontSize = size;
+        var room = rect.Rect.Height;
+        while (room > 0 && text.FontSize > Look.SmallSize - 6 && text.PreferredHeight > room)
+        {
+            text.FontSize -= 1;
+        }
+    }
+
+    // One line at the given size, smaller when a longer language needs it, never below the small print.
     private static void SetLabelSize(RectTransform? button, float size)
     {
-        if (button?.SceneObject.FindChild("Text")?.GetComponent<Text>() is { } label)
+        if (button?.SceneObject.FindChild("Text")?.GetComponent<Text>() is not { } label)
         {
-            label.FontSize = size;
-            label.Wrap = false;
+            return;
+        }
+
+        label.Wrap = false;
+        label.FontSize = size;
+        var room = button.Rect.Width - 24;
+        while (room > 0 && label.FontSize > Look.SmallSize - 6 && label.PreferredWidth > room)
+        {
+            label.FontSize -= 1;
         }
     }
 
@@ -290,7 +321,9 @@ public sealed class ShelfArrangement : UiBehaviour
             return;
         }
 
-        var scale = Math.Clamp(room.Height / (CellHeight + 8), 2.6f, 4.4f);
+        // As large as the room's height allows, never so small that a button is under 48 pixels.
+        var forTargets = 50 / (OptionHeight * Math.Max(0.01f, canvas?.ScaleFactor ?? 1));
+        var scale = Math.Clamp(Math.Max(room.Height / (CellHeight + 8), forTargets), 2.6f, 4.4f);
         var columns = Math.Max(1, (int)(room.Width / (100 * scale)));
         var rows = (cells.Count + columns - 1) / columns;
         var used = Math.Min(columns, Math.Max(1, cells.Count)) * 100;

@@ -158,42 +158,70 @@ public sealed partial class aboutPageManagerScript
     /// downloaded (or no longer needing an update); otherwise the message panel says how many files
     /// failed and the book stays as it was. The shelf is rebuilt one second later.
     /// </summary>
-    public void uiUpdateAfterDownloadOrUpdate()
+    public void uiUpdateAfterDownloadOrUpdate() => StartTask(judgeDownloadedBook(), nameof(judgeDownloadedBook));
+
+    /// <summary>
+    /// The book's files are looked over on a worker (a book of many words takes longer than a frame),
+    /// then the book is stored as downloaded or the message says how many files failed.
+    /// </summary>
+    public IEnumerator judgeDownloadedBook()
     {
+        var book = SELECTED_BOOK;
+        var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
+        var manifest = ManifestSnapshot();
+        var look = Offloaded<List<string>>.Run(Service?.Writes ?? new WorkLane(), () =>
+        {
+            using var db = new DataService(DATABASE_AR);
+            var refused = new List<string>();
+            var missing = BookContent.MissingFiles(db, book, manifest, refused).Select(f => f.LocalPath).ToList();
+            missing.AddRange(refused.Select(r => "refused " + r));
+            return missing;
+        });
+        yield return look;
+        failed.UnionWith(look.Result ?? []);
+        if (look.Failure is { } e)
+        {
+            DebugLog.Write("The book's files could not be looked over: " + e.Message);
+            failed.Add("unreadable book rows");
+        }
+
         using (var db = new DataService(DATABASE_AR))
         {
-            var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
-            var refused = new List<string>();
-            foreach (var f in BookContent.MissingFiles(db, SELECTED_BOOK, Service?.Manifest, refused))
-            {
-                failed.Add(f.LocalPath);
-            }
-
-            failed.UnionWith(refused.Select(r => "refused " + r));
-
             if (failed.Count > 0)
             {
-                DebugLog.Write("Book " + SELECTED_BOOK.id + " is not complete, files failed: " + failed.Count);
+                DebugLog.Write("Book " + book.id + " is not complete, files failed: " + failed.Count);
                 ShowMessage(CatalogueMessages.FilesFailed(failed.Count));
-                SetMessageButton(SELECTED_BOOK.id);
+                SetMessageButton(book.id);
                 StartTask(sayWhyFilesFailed(failed.Count), nameof(sayWhyFilesFailed));
             }
             else if (SELECTED_BOOK_IS_DOWNLOAD)
             {
-                SELECTED_BOOK.isDownloadedAllData = "1";
-                db.updateBooksAfterDownloadALlContent(SELECTED_BOOK);
-                ShowReady(SELECTED_BOOK);
+                book.isDownloadedAllData = "1";
+                db.updateBooksAfterDownloadALlContent(book);
+                ShowReady(book);
             }
             else
             {
-                SELECTED_BOOK.isDownloadedAllData = "1";
-                db.updateBooksInfoBeforeDownloadALlContent(SELECTED_BOOK);
-                ShowReady(SELECTED_BOOK);
+                book.isDownloadedAllData = "1";
+                db.updateBooksInfoBeforeDownloadALlContent(book);
+                ShowReady(book);
             }
         }
 
         Invoke(nameof(loadAboutUIWithBooks), 1);
         loadingPanelObj?.SetActive(false);
+    }
+
+    // The sizes and hashes as they stand, for a worker to read while merges add to them here.
+    private ContentManifest ManifestSnapshot()
+    {
+        var copy = new ContentManifest();
+        if (Service is { } s)
+        {
+            copy.Merge(s.Manifest);
+        }
+
+        return copy;
     }
 
     /// <summary>Files that failed because the network went away say so: one probe, after the job.</summary>
@@ -212,37 +240,47 @@ public sealed partial class aboutPageManagerScript
     /// would replace another book's or it does not fit on the disk: then a message says so and
     /// nothing is fetched.
     /// </summary>
-    public void BeginContentDownload()
+    public void BeginContentDownload() => StartTask(beginCheckedDownload(), nameof(beginCheckedDownload));
+
+    /// <summary>The checks of <see cref="BeginContentDownload"/> and the job's reading, on a worker; then the first unit step.</summary>
+    public IEnumerator beginCheckedDownload()
     {
         var book = SELECTED_BOOK;
-        string? refusal = null;
-        using (var db = new DataService(DATABASE_AR))
+        var manifest = ManifestSnapshot();
+        var queuedUnits = new HashSet<string>(UNIT_UPDATE_IDS, StringComparer.Ordinal);
+        var queuedWords = new HashSet<string>(WORD_UPDATE_IDS, StringComparer.Ordinal);
+        var check = Offloaded<(string? Refusal, DownloadJob Job)>.Run(Service?.Writes ?? new WorkLane(), () =>
         {
+            using var db = new DataService(DATABASE_AR);
+            string? refusal = null;
             if (DatasetCollision(db, book) is { } other)
             {
                 refusal = CatalogueMessages.DatasetsCollide(other);
             }
             else
             {
-                var missing = BookContent.MissingFiles(db, book, Service?.Manifest);
-                var space = Service is { } s ? DownloadSpace.SizeOf(missing, s.Manifest) : null;
-                var check = DownloadSpace.Check(book, space);
-                if (!check.Fits)
+                var missing = BookContent.MissingFiles(db, book, manifest);
+                var space = DownloadSpace.Check(book, DownloadSpace.SizeOf(missing, manifest));
+                if (!space.Fits)
                 {
-                    DebugLog.Write("Not enough free space for book " + book.id + ": needs " + check.NeededBytes + ", free " + check.FreeBytes);
-                    refusal = CatalogueMessages.NotEnoughSpace(check.NeededBytes, check.FreeBytes ?? 0);
+                    DebugLog.Write("Not enough free space for book " + book.id + ": needs " + space.NeededBytes + ", free " + space.FreeBytes);
+                    refusal = CatalogueMessages.NotEnoughSpace(space.NeededBytes, space.FreeBytes ?? 0);
                 }
             }
-        }
 
-        if (refusal is not null)
+            return (refusal, DownloadJob.Load(db, book, queuedUnits, queuedWords));
+        });
+        yield return check;
+        var refused = check.Failure is { } e ? CatalogueMessages.DetailsFailed("unreadable book rows: " + e.Message) : check.Result.Refusal;
+        if (refused is not null)
         {
             loadingPanelObj?.SetActive(false);
-            ShowMessage(refusal);
-            return;
+            ShowMessage(refused);
+            yield break;
         }
 
         Service?.BeginDownloadJob();
+        preparedJob = check.Result.Job;
         getDownloadAllTheContentOfSelectedBook(0);
     }
 

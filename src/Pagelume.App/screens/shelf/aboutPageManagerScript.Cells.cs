@@ -21,6 +21,7 @@ public sealed partial class aboutPageManagerScript
     private const int CellsAtOnce = 80;
 
     private ShelfBuildContext? build;
+    private ShelfCovers? covers;
 
     /// <summary>The cells of the last build, in shelf order.</summary>
     public IEnumerable<SceneObject> Cells =>
@@ -178,9 +179,12 @@ public sealed partial class aboutPageManagerScript
         Picture? picture = null;
         try
         {
+            // A book's own cover is decoded on a worker at display size; the cell shows the
+            // placeholder until then.
+            covers ??= new ShelfCovers(this);
             picture = coverPath == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null
                 ? coverPicTexture
-                : PictureCodec.Decode(File.ReadAllBytes(coverPath), coverPath);
+                : covers.Get(coverPath, p => ApplyCover(cell, p));
         }
         catch (IOException e)
         {
@@ -242,7 +246,7 @@ public sealed partial class aboutPageManagerScript
                 label.Color = ShelfCell.SelectedLabel;
                 label.Content = label.Content == pagelumeMessages.SELECTBOOK_TEXT
                     ? pagelumeMessages.EnterCAMERA_TEXT
-                    : SELECTED_BOOK.download_size ?? "";
+                    : FailedLabelOr(book, SELECTED_BOOK.download_size ?? "");
             }
         }
         else
@@ -259,6 +263,25 @@ public sealed partial class aboutPageManagerScript
         }
 
         cover.GetComponent<Button>()?.OnClick.AddListener(context.OnCover);
+    }
+
+    private static void ApplyCover(SceneObject cell, Picture picture)
+    {
+        if (cell.IsDestroyed || cell.IsDestroyPending)
+        {
+            return;
+        }
+
+        var cover = cell.FindChild(ShelfCell.Cover);
+        var plate = cell.FindChild(ShelfCell.NamePlate);
+        var highlight = cell.FindChild(ShelfCell.Highlight);
+        if (cover?.GetComponent<Image>() is not { } image || plate is null || highlight is null)
+        {
+            return;
+        }
+
+        image.Picture = picture;
+        SizeAfterCover(picture, cover, plate, highlight);
     }
 
     // k = (height / width) × 2.55: the cover and the highlight keep their height and take the

@@ -12,6 +12,7 @@ public sealed partial class aboutPageManagerScript
 {
     private readonly PairAssembly shelfPairs = new();
     private DownloadJob? job;
+    private DownloadJob? preparedJob;
 
     /// <summary>Where the running download is (book, part i of n), for the display; null when none runs.</summary>
     public DownloadProgress? Progress { get; private set; }
@@ -43,11 +44,17 @@ public sealed partial class aboutPageManagerScript
         activePanelAndColorImage();
         var book = SELECTED_BOOK;
         var service = Service;
-        if (index == 0 || job is null || job.Book.id != book.id)
+        if (index == 0 && preparedJob is { } prepared && prepared.Book.id == book.id)
+        {
+            job = prepared;
+        }
+        else if (index == 0 || job is null || job.Book.id != book.id)
         {
             using var db = new DataService(DATABASE_AR);
             job = DownloadJob.Load(db, book);
         }
+
+        preparedJob = null;
 
         DebugLog.Write(index.ToString(System.Globalization.CultureInfo.InvariantCulture));
         DebugLog.Write("first_id: " + job.FirstUnitIndex);

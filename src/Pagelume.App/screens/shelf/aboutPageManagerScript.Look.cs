@@ -26,6 +26,7 @@ public sealed partial class aboutPageManagerScript
     public Image? bookProgress;
 
     private string? retryBookId;
+    private string? failedBookId;
     private int downloadPart;
     private int downloadParts;
 
@@ -76,13 +77,23 @@ public sealed partial class aboutPageManagerScript
         }
     }
 
+    /// <summary>The label of a cell being built for <paramref name="book"/>: "Try again" on a selected book whose last download failed.</summary>
+    private string FailedLabelOr(books book, string label) =>
+        book.id == failedBookId && book.isDownloadedAllData == "0" && SELECTED_BOOK.id == book.id ? pagelumeMessages.BUTTON_TRY_AGAIN : label;
+
     /// <summary>Hides the note that a book is ready.</summary>
     public void hideReadyNote() => readyNote?.SetActive(false);
 
-    // Null for "Ok"; a book id for "Try again" on that book.
+    // Null for "Ok"; a book id for "Try again" on that book, which its own button then says too.
     private void SetMessageButton(string? bookToRetry)
     {
         retryBookId = bookToRetry;
+        if (bookToRetry is not null)
+        {
+            failedBookId = bookToRetry;
+            downloadParts = 0;
+        }
+
         if (ShelfCell.LabelOf(messageButton?.SceneObject) is { } label)
         {
             label.Content = bookToRetry is null ? UiText.Get("button.ok") : pagelumeMessages.BUTTON_TRY_AGAIN;
@@ -92,6 +103,7 @@ public sealed partial class aboutPageManagerScript
     private void ShowReady(books book)
     {
         downloadParts = 0;
+        failedBookId = null;
         if (loadingCover is not null)
         {
             loadingCover.Enabled = false;
@@ -123,7 +135,12 @@ public sealed partial class aboutPageManagerScript
         Picture? picture = null;
         try
         {
-            picture = File.Exists(path) ? Engine.Platform.Images.PictureCodec.Decode(File.ReadAllBytes(path), path) : null;
+            // The cells' covers, decoded on a worker at display size: a unit step decodes nothing.
+            covers ??= new ShelfCovers(this);
+            var cover = loadingCover;
+            picture = !File.Exists(path) ? null
+                : path == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null ? coverPicTexture
+                : covers.Get(path, p => cover.Picture = p);
         }
         catch (IOException e)
         {
@@ -133,5 +150,29 @@ public sealed partial class aboutPageManagerScript
         loadingCover.Picture = picture ?? coverPicTexture;
         loadingCover.Enabled = loadingCover.Picture is not null;
         loadingText?.RectTransform?.Stretch(loadingCover.Picture is null ? 40 : 200, 56, 36, 100);
+        OneLineIfItFits(loadingText);
+    }
+
+    // A download line reads best whole: a little smaller when that keeps it on one line, else wrapped.
+    private static void OneLineIfItFits(Text? text)
+    {
+        if (text?.RectTransform is not { } rt)
+        {
+            return;
+        }
+
+        const float Largest = 36;
+        const float Smallest = 28;
+        text.FontSize = Largest;
+        var room = rt.Rect.Width;
+        while (room > 0 && text.FontSize > Smallest && text.PreferredWidth > room)
+        {
+            text.FontSize -= 1;
+        }
+
+        if (text.PreferredWidth > room)
+        {
+            text.FontSize = Largest;
+        }
     }
 }

@@ -1,0 +1,116 @@
+using Pagelume.App.content;
+using Pagelume.App.progress;
+using Pagelume.App.screens.common;
+using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
+using Pagelume.Engine.UI;
+
+namespace Pagelume.App.screens.progress;
+
+/// <summary>
+/// "Who is reading": a small chip beside a screen's heading with the current learner's picture and
+/// name; a tap opens the learner picker. It follows the heading's place in both arrangements and
+/// gives way (picture only) when the row is short of room beside what else stands in it.
+/// </summary>
+public sealed class LearnerChip : UiBehaviour
+{
+    /// <summary>Name of the chip's button.</summary>
+    public const string Name = "btnWhoIsReading";
+
+    private const float Height = 88;
+
+    public Text? heading;
+    public Button? button;
+    public Image? emblem;
+    public Text? nameText;
+
+    private bool loaded;
+
+    /// <summary>Adds the chip beside <paramref name="heading"/>.</summary>
+    public static LearnerChip Attach(SceneObject canvas, Text heading)
+    {
+        var button = Ui.Button(canvas, Name, null, Look.Card);
+        Look.Rounded(button.Graphic!, Height / 2, Look.ButtonShadow);
+        var emblem = Ui.Image(button.SceneObject, "imgLearner", Color32.White, LearnerEmblems.Of(null));
+        emblem.RaycastTarget = false;
+        emblem.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(8, 0), new(72, 72));
+        var name = Ui.Text(button.SceneObject, "txtLearnerName", "", Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
+        name.Wrap = false;
+        name.RaycastTarget = false;
+        name.RectTransform!.Stretch(92, 0, 20, 0);
+        var chip = button.SceneObject.AddComponent<LearnerChip>();
+        chip.heading = heading;
+        chip.button = button;
+        chip.emblem = emblem;
+        chip.nameText = name;
+        button.OnClick.AddListener(() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
+        return chip;
+    }
+
+    /// <inheritdoc />
+    protected override void OnLateUpdate()
+    {
+        if (!loaded)
+        {
+            loaded = true;
+            Load();
+        }
+
+        Place();
+    }
+
+    // The learner is read once the screen is live: the database is installed by then.
+    private void Load()
+    {
+        try
+        {
+            using var store = Learners.Open();
+            var learner = Learners.Current(store);
+            if (emblem is not null)
+            {
+                emblem.Picture = LearnerEmblems.Of(learner.Picture);
+            }
+
+            if (nameText is not null)
+            {
+                nameText.Content = learner.Name;
+            }
+        }
+        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
+        {
+            DebugLog.Write("The current learner could not be read: " + e.Message);
+        }
+    }
+
+    private void Place()
+    {
+        if (heading?.RectTransform is not { } row || button?.RectTransform is not { } chip || row.Canvas is not { } canvas)
+        {
+            return;
+        }
+
+        var left = row.AnchoredPosition.X + Math.Min(heading.PreferredWidth, row.Rect.Width) + 28;
+        // Bottoms level with the heading's, so the hint under it stays clear.
+        var top = row.AnchoredPosition.Y + Height - row.SizeDelta.Y;
+        var right = canvas.Size.X - 40;
+
+        // Whatever else stands in the row to the right (the offline mark, the storage button) keeps its room.
+        var mine = chip.CanvasRect;
+        foreach (var other in chip.SceneObject.Parent?.Children ?? [])
+        {
+            if (other != chip.SceneObject && other.ActiveSelf && other.GetComponent<RectTransform>() is { } rt)
+            {
+                var r = rt.CanvasRect;
+                if (r.X > left && r.Y < mine.YMax && r.YMax > mine.Y)
+                {
+                    right = Math.Min(right, r.X - 16);
+                }
+            }
+        }
+
+        var full = 92 + (nameText?.PreferredWidth ?? 0) + 24;
+        var width = Math.Min(full, right - left) < full ? Height : Math.Min(full, 420);
+        nameText?.SceneObject.SetActive(width > Height);
+        chip.Place(new(0, 1), new(0, 1), new(0, 1), new(left, top), new(width, Height));
+    }
+}

@@ -41,7 +41,8 @@ public sealed class LearnerChipTests : IAsyncLifetime
 
         app.SetWindow(width, height);
         app.Open(pagelumeConstants.SCENE_ABOUT);
-        app.Pass(1);
+        app.WaitFor(() => app.Host.Find(LearnerChip.Name).GetComponent<LearnerChip>()!.IsLoaded, "the chip reads the learner");
+        app.Pass(0.2);
         var chip = app.Host.Find(LearnerChip.Name);
         var label = chip.FindChild("txtLearnerName")!;
         var rect = chip.GetComponent<RectTransform>()!.CanvasRect;

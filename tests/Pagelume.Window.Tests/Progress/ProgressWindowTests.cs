@@ -25,7 +25,7 @@ public sealed class ProgressWindowTests
             using var app = WindowApp.Start(1280, 720, resizable: true);
             var stage = app.Stage;
             stage.StartAtLoader();
-            app.WaitFor(() => stage.IsShelfReady(), "the shelf");
+            app.WaitFor(() => stage.IsShelfReady() && stage.FindByName(LearnerChip.Name)?.GetComponent<LearnerChip>()?.IsLoaded == true, "the shelf and its chip");
             app.Frames(3);
             app.Shot("shelf-learner-chip");
             Assert.Equal("Reader", stage.FindByName(LearnerChip.Name)!.FindChild("txtLearnerName")!.GetComponent<Text>()!.Content);
@@ -68,7 +68,7 @@ public sealed class ProgressWindowTests
             Audit(app, "Canvas", "the progress screen, tall");
             app.Click("btnProgressBack");
             app.WaitForScreen(pagelumeConstants.SCENE_ABOUT);
-            app.WaitFor(() => stage.IsShelfReady(), "the shelf again");
+            app.WaitFor(() => stage.IsShelfReady() && stage.FindByName(LearnerChip.Name)?.GetComponent<LearnerChip>()?.IsLoaded == true, "the shelf again");
             app.Frames(3);
             app.Shot("shelf-learner-chip-portrait");
             Assert.Equal("Aroha", stage.FindByName(LearnerChip.Name)!.FindChild("txtLearnerName")!.GetComponent<Text>()!.Content);

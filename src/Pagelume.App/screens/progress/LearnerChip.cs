@@ -24,15 +24,17 @@ public sealed class LearnerChip : UiBehaviour
     public Image? emblem;
     public Text? nameText;
 
-    private bool loaded;
+    /// <summary>Whether the current learner's name and picture are on the chip.</summary>
+    public bool IsLoaded { get; private set; }
 
     /// <summary>Adds the chip beside <paramref name="heading"/>.</summary>
     public static LearnerChip Attach(SceneObject canvas, Text heading)
     {
         var button = Ui.Button(canvas, Name, null, Look.Card);
         Look.Rounded(button.Graphic!, Height / 2, Look.ButtonShadow);
-        var emblem = Ui.Image(button.SceneObject, "imgLearner", Color32.White, LearnerEmblems.Of(null));
+        var emblem = Ui.Image(button.SceneObject, "imgLearner", Color32.White);
         emblem.RaycastTarget = false;
+        emblem.Enabled = false;
         emblem.RectTransform!.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(8, 0), new(72, 72));
         var name = Ui.Text(button.SceneObject, "txtLearnerName", "", Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
         name.Wrap = false;
@@ -50,16 +52,17 @@ public sealed class LearnerChip : UiBehaviour
     /// <inheritdoc />
     protected override void OnLateUpdate()
     {
-        if (!loaded)
+        if (!IsLoaded)
         {
-            loaded = true;
+            IsLoaded = true;
             Load();
         }
 
         Place();
     }
 
-    // The learner is read once the screen is live: the database is installed by then.
+    // The learner is read once the screen is live (the database is installed by then), on the main
+    // thread: the progress tables may be made here, and the shelf's own writes must not meet a schema change.
     private void Load()
     {
         try
@@ -69,6 +72,7 @@ public sealed class LearnerChip : UiBehaviour
             if (emblem is not null)
             {
                 emblem.Picture = LearnerEmblems.Of(learner.Picture);
+                emblem.Enabled = true;
             }
 
             if (nameText is not null)

@@ -23,7 +23,9 @@ switch (mode)
         var sequences = Conditions().SelectMany(c => HandHeldSets.For(c, lib)).ToList();
         int siftEvery = int.Parse(Option("sift-every") ?? "5", CultureInfo.InvariantCulture);
         int jobs = int.Parse(Option("jobs") ?? Math.Min(8, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
-        var results = Runner.Run(lib, sequences, siftEvery, jobs, m => Console.Error.WriteLine(m));
+        // The tracker's defaults unless told (for trying a setting: --features N frame features).
+        var settings = Option("features") is { } features ? new Pagelume.Tracking.Recognition.RecognitionSettings { FrameFeatures = int.Parse(features, CultureInfo.InvariantCulture) } : null;
+        var results = Runner.Run(lib, sequences, siftEvery, jobs, m => Console.Error.WriteLine(m), settings);
         var report = Metrics.Summarise(Option("label") ?? "this build", "", siftEvery, results);
         if (Option("json") is { } path)
         {
@@ -72,6 +74,6 @@ switch (mode)
         return 0;
     }
     default:
-        Console.Error.WriteLine("usage: run [--conditions A,B] [--sift-every N] [--jobs N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | selfcheck | dump DIR [--conditions A,B]");
+        Console.Error.WriteLine("usage: run [--conditions A,B] [--sift-every N] [--jobs N] [--features N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | selfcheck | dump DIR [--conditions A,B]");
         return 2;
 }

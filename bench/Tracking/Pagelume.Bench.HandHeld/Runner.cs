@@ -15,7 +15,7 @@ namespace Pagelume.Bench.HandHeld;
 /// </summary>
 public static class Runner
 {
-    public static List<SequenceResult> Run(PageLibrary lib, IReadOnlyList<HandHeldSequence> sequences, int siftEvery, int jobs, Action<string> log)
+    public static List<SequenceResult> Run(PageLibrary lib, IReadOnlyList<HandHeldSequence> sequences, int siftEvery, int jobs, Action<string> log, RecognitionSettings? settings = null)
     {
         var sw = Stopwatch.StartNew();
         var rendered = new ConcurrentDictionary<int, List<HandHeldFrame>>();
@@ -25,9 +25,9 @@ public static class Runner
         });
         log($"rendered {rendered.Values.Sum(f => f.Count)} frames of {sequences.Count} sequences in {sw.Elapsed.TotalSeconds:F0} s ({jobs} threads)");
 
-        using var stream = new PageTracker();
+        using var stream = new PageTracker(settings);
         stream.SetDatasets(lib.Datasets);
-        using var single = new PageTracker();
+        using var single = new PageTracker(settings);
         single.SetDatasets(lib.Datasets);
         using var sift = new SiftBaseline(lib.Pages.Where(p => p.Registered));
         Warm(rendered[0], stream, single, sift);

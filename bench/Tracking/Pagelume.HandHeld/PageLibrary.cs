@@ -17,6 +17,7 @@ public sealed class PageLibrary : IDisposable
 
     private readonly List<PageSource> pages = new();
     private readonly List<DatasetContent> datasets = new();
+    private readonly List<Mat> clutter = new();
 
     private PageLibrary(string samples)
     {
@@ -42,7 +43,7 @@ public sealed class PageLibrary : IDisposable
     public PageSource this[string id] => pages.First(p => p.Id == id);
 
     /// <summary>Pictures and covers of the sample books, for the photographs behind the page.</summary>
-    internal List<Mat> Clutter { get; } = new();
+    public IReadOnlyList<Mat> Clutter => clutter;
 
     /// <param name="samplesFolder">The repository's samples/ folder; null: found above the program or the current folder.</param>
     /// <param name="cacheFolder">Where the look-alikes' datasets are kept between runs; null: a folder under the temp path.</param>
@@ -81,7 +82,7 @@ public sealed class PageLibrary : IDisposable
                 var m = Cv2.ImRead(Path.Combine(dir, extra), ImreadModes.Color);
                 if (!m.Empty())
                 {
-                    lib.Clutter.Add(m);
+                    lib.clutter.Add(m);
                 }
             }
         }
@@ -91,7 +92,7 @@ public sealed class PageLibrary : IDisposable
             var m = Cv2.ImRead(file, ImreadModes.Unchanged);
             if (!m.Empty())
             {
-                lib.Clutter.Add(m);
+                lib.clutter.Add(m);
             }
         }
 
@@ -197,7 +198,7 @@ public sealed class PageLibrary : IDisposable
         {
             p.Image.Dispose();
         }
-        foreach (var m in Clutter)
+        foreach (var m in clutter)
         {
             m.Dispose();
         }

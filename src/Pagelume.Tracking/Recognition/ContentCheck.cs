@@ -28,10 +28,14 @@ internal static class ContentCheck
 
     /// <summary>
     /// Mean cell correlation at which the page is accepted, and under which it is refused. On rendered
-    /// hand-held frames a right page scores 0.97 clean, 0.6 and up under glare, 0.35 and up under strong
-    /// motion blur; another page of the same layout at most 0.3, an unrelated page about 0.2.
+    /// frames a right page scores about 0.95 clean and mostly 0.5 and up under glare; another page of
+    /// the same layout at most 0.3, an unrelated page about 0.2, and the closest pair of sample-book
+    /// pages (one standing in for the other) up to 0.48.
     /// </summary>
-    public const double MeanToAccept = 0.45;
+    public const double MeanToAccept = 0.55;
+
+    /// <summary>A followed page agreeing less than this, though seen well, is in doubt.</summary>
+    public const double MeanToKeep = 0.45;
     public const double MeanToRefuse = 0.33;
 
     /// <summary>Cells this much alike in a page and a look-alike are not compared against it: they tell neither from the other.</summary>
@@ -45,7 +49,7 @@ internal static class ContentCheck
     public const double RefuseContradicting = 0.3;
 
     /// <summary>Look-alikes (the most alike) a page is told apart from in a frame.</summary>
-    public const int MaxRivals = 8;
+    public const int MaxRivals = 64;
 
     /// <summary>Look-alikes (the most alike) a smeared frame is told apart from.</summary>
     private const int SmearedRivals = 4;

@@ -256,8 +256,8 @@ public sealed class PageTracker : IDisposable
             t.Content = score;
             // Seen well but agreeing only middling: perhaps the next page of the book. It is not
             // named while in doubt, and detection looks at once for the page that may be there.
-            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt && speed <= settings.ContentFastMotion &&
-                (score.Mean < ContentCheck.MeanToAccept || score.Contradicting > ContentCheck.MaxContradicting);
+            bool doubt = score.Verdict == ContentVerdict.Unknown && score.Compared >= ContentCheck.MinToDoubt &&
+                (score.Mean < ContentCheck.MeanToKeep || score.Contradicting > ContentCheck.MaxContradicting);
             if (score.Verdict == ContentVerdict.Agrees && now < RestSpeed && Visible(t, gray.Width, gray.Height) >= 0.9)
             {
                 t.RestH = t.H;

@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.practice;
 using Pagelume.App.progress;
+using Pagelume.App.screens.common;
 using Pagelume.App.screens.practice;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.audioguide;
@@ -115,10 +116,13 @@ public sealed class LearnerPickerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(540, 960)]
-    public void ThePickerAndItsCardsAreLegibleInBothShapes(int width, int height)
+    [InlineData(1280, 720, "en")]
+    [InlineData(540, 960, "en")]
+    [InlineData(1280, 720, "mi")]
+    [InlineData(540, 960, "mi")]
+    public void ThePickerAndItsCardsAreLegibleInBothShapes(int width, int height, string language)
     {
+        Assert.True(UiText.Use(language));
         using (var store = Learners.Open())
         {
             foreach (var (name, picture) in new[] { ("Aroha", "tui"), ("Wiremu Te Rangi", "kereru"), ("Mere", "tuna") })

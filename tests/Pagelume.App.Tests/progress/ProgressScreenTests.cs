@@ -1,5 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.screens.common;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.audioguide;
 using Pagelume.App.Tests.Harness;
@@ -205,10 +206,13 @@ public sealed class ProgressScreenTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(540, 960)]
-    public void TheScreenIsLegibleInBothShapes(int width, int height)
+    [InlineData(1280, 720, "en")]
+    [InlineData(540, 960, "en")]
+    [InlineData(1280, 720, "mi")]
+    [InlineData(540, 960, "mi")]
+    public void TheScreenIsLegibleInBothShapes(int width, int height, string language)
     {
+        Assert.True(UiText.Use(language));
         app.SetWindow(width, height);
         app.Open(pagelumeConstants.SCENE_PROGRESS);
         ScreenAudit.Check(app.Harness, "the gate at " + width + "x" + height);

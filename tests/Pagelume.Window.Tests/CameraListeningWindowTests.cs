@@ -52,29 +52,6 @@ public sealed class CameraListeningWindowTests
         app.WaitFor(() => manager.Game is not null && app.Setup.Services.Audio.Plays.Count > 0, "the first word asked");
         app.Frames(3);
         app.Shot("camera-findit-landscape");
-        Audit(app, "the Find it bar over the camera");
-    }
-
-    private static void Audit(WindowApp app, string what)
-    {
-        var frame = app.Host.WindowRenderer.Last!;
-        var bar = app.Stage.FindByName("ActivityBar")!;
-        var texts = FrameAudit.Texts(frame).Where(t => Within(t.Text.Source, bar)).ToList();
-        Assert.NotEmpty(texts);
-        Assert.All(texts, t => Assert.True(t.Ratio >= 4.5, what + ": " + t));
-        Assert.All(FrameAudit.Targets(app.Stage).Where(t => Within(t.Button.SceneObject, bar) || t.Button.SceneObject.Name == "btnListening"), t => Assert.True(t.Rect.Width >= 47.5f && t.Rect.Height >= 47.5f, what + ": " + t.Button.SceneObject.Name));
-    }
-
-    private static bool Within(SceneObject? o, SceneObject root)
-    {
-        for (; o is not null; o = o.Parent)
-        {
-            if (o == root)
-            {
-                return true;
-            }
-        }
-
-        return false;
+        PanelAudit.Check(app, "ActivityBar", "the Find it bar over the camera");
     }
 }

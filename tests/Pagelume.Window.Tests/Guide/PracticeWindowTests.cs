@@ -41,44 +41,16 @@ public sealed class PracticeWindowTests
             app.WaitFor(() => practice.RecorderState == SpeechRecorderState.Done && practice.Stars > 0, "a try and its stars");
             app.Frames(3);
             app.Shot("practice-portrait");
-            Audit(app, "practice, tall");
+            PanelAudit.Check(app, "PracticeCard", "practice, tall");
 
             app.Resize(1280, 720);
             app.Shot("practice-landscape");
-            Audit(app, "practice, wide");
+            PanelAudit.Check(app, "PracticeCard", "practice, wide");
             Assert.InRange(practice.Stars, 2, 3);
         }
         finally
         {
             PracticeSettings.Reset();
         }
-    }
-
-    private static bool Within(Pagelume.Engine.Core.SceneObject? o, Pagelume.Engine.Core.SceneObject panel)
-    {
-        for (; o is not null; o = o.Parent)
-        {
-            if (o == panel)
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
-    private static void Audit(WindowApp app, string what)
-    {
-        // The screen under the panel is dimmed and out of reach: the panel's own texts and controls count.
-        var frame = app.Host.WindowRenderer.Last!;
-        var panel = app.Stage.FindByName("PracticeCard")!;
-        var texts = FrameAudit.Texts(frame).Where(t => Within(t.Text.Source, panel)).ToList();
-        Assert.NotEmpty(texts);
-        var faint = texts.Where(t => t.Ratio < 4.5).Select(t => t.ToString()).ToList();
-        Assert.True(faint.Count == 0, what + ": text below 4.5:1: " + string.Join("; ", faint));
-        var small = FrameAudit.Targets(app.Stage)
-            .Where(t => Within(t.Button.SceneObject, panel) && (t.Rect.Width < 47.5f || t.Rect.Height < 47.5f))
-            .Select(t => $"{t.Button.SceneObject.Name} {t.Rect.Width:0}x{t.Rect.Height:0}").ToList();
-        Assert.True(small.Count == 0, what + ": controls under 48 pixels: " + string.Join("; ", small));
     }
 }

@@ -14,18 +14,11 @@ public static class ListeningPanelLayout
     /// <summary>Adds the panel as the canvas's top-most child and returns its behaviour.</summary>
     public static ListeningPanel Attach(SceneObject canvas)
     {
-        var root = Ui.Image(canvas, "ListeningPanel", Look.Dim);
-        root.RectTransform!.Stretch();
-        var panel = root.SceneObject;
-        var card = Look.Rounded(Ui.Image(panel, "ListeningCard", Look.Card), Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var c = card.SceneObject;
+        var (panel, c) = DimmedCard.Build(canvas, "ListeningPanel", "ListeningCard", CardSize);
 
         var title = Ui.Text(c, "txtListeningTitle", UiText.Get("listening.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
         title.RectTransform!.TopStretch(80, 20);
-        var close = Ui.Button(c, "btnListeningClose", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
-        Look.Rounded(close.Graphic!, Look.ButtonRadius);
-        close.RectTransform!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(Look.MinTarget, Look.MinTarget));
+        var close = DimmedCard.CloseButton(c, "btnListeningClose");
 
         var behaviour = panel.AddComponent<ListeningPanel>();
         behaviour.panel = panel;

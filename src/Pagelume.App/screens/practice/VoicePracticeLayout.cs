@@ -18,17 +18,8 @@ public static class VoicePracticeLayout
     /// <summary>Adds the panel as the canvas's top-most child and returns its behaviour.</summary>
     public static VoicePractice Attach(SceneObject canvas)
     {
-        var root = Ui.Image(canvas, "VoicePracticePanel", Look.Dim);
-        root.RectTransform!.Stretch();
-        var panel = root.SceneObject;
-
-        var card = Look.Rounded(Ui.Image(panel, "PracticeCard", Look.Card), Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var c = card.SceneObject;
-
-        var close = Ui.Button(c, "btnPracticeClose", "\u2715", Look.Idle, Look.HeadingSize, Look.Ink);
-        Look.Rounded(close.Graphic!, Look.ButtonRadius);
-        close.RectTransform!.Place(new Vector2(1, 1), new Vector2(1, 1), new Vector2(1, 1), new Vector2(-20, -20), new Vector2(Look.MinTarget, Look.MinTarget));
+        var (panel, c) = DimmedCard.Build(canvas, "VoicePracticePanel", "PracticeCard", CardSize);
+        var close = DimmedCard.CloseButton(c, "btnPracticeClose");
 
         var word = Ui.Text(c, "txtPracticeWord", "", Look.NativeWordSize, Look.Ink, TextAlignment.MiddleCenter);
         word.Wrap = false;

@@ -18,15 +18,9 @@ public static class AdultGateLayout
     /// <summary>Adds the gate as the canvas's top-most child, hidden, and returns its behaviour.</summary>
     public static AdultGate Attach(SceneObject canvas)
     {
-        var root = Ui.Image(canvas, "AdultGate", Look.Dim);
-        root.RectTransform!.Stretch();
-        var panel = root.SceneObject;
+        var (panel, c) = DimmedCard.Build(canvas, "AdultGate", "GateCard", CardSize);
         var gate = panel.AddComponent<AdultGate>();
         gate.panel = panel;
-
-        var card = Look.Rounded(Ui.Image(panel, "GateCard", Look.Card), Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var c = card.SceneObject;
 
         var title = Ui.Text(c, "txtGateTitle", UiText.Get("gate.title"), Look.SmallSize + 2, Look.InkSoft, TextAlignment.MiddleCenter);
         title.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -16), new(-60, 76));

@@ -14,18 +14,7 @@ public static class LearnersSceneLayout
     public static IEnumerable<float> Build(Screen screen)
     {
         _ = screen;
-        UiText.EnsureChosen();
-        var canvas = Ui.Canvas("Canvas", Look.Landscape);
-        var root = canvas.SceneObject;
-        Ui.Panel(root, "Background", Look.Paper);
-        var shape = root.AddComponent<WindowShape>();
-        shape.canvas = canvas;
-
-        var header = Ui.Image(root, "LearnersHeader", Look.Header);
-        header.Shadow = Look.CardShadow;
-        header.RaycastTarget = false;
-        var back = Ui.Button(root, "btnLearnersBack", "\u2039  " + UiText.Get("nav.books"), Look.Card, Look.BodySize, Look.Ink);
-        Look.Rounded(back.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Learners");
         var title = Ui.Text(root, "txtLearnersTitle", UiText.Get("learners.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         title.Wrap = false;
         var hint = Ui.Text(root, "txtLearnersHint", UiText.Get("learners.hint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);

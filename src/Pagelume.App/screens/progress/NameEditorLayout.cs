@@ -27,15 +27,9 @@ public static class NameEditorLayout
     /// <summary>Adds the card as the canvas's top-most child, hidden, and returns its behaviour.</summary>
     public static NameEditor Attach(SceneObject canvas)
     {
-        var root = Ui.Image(canvas, "NameEditor", Look.Dim);
-        root.RectTransform!.Stretch();
-        var panel = root.SceneObject;
+        var (panel, c) = DimmedCard.Build(canvas, "NameEditor", "NameCard", CardSize);
         var editor = panel.AddComponent<NameEditor>();
         editor.panel = panel;
-
-        var card = Look.Rounded(Ui.Image(panel, "NameCard", Look.Card), Look.CardRadius, Look.CardShadow);
-        card.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, CardSize);
-        var c = card.SceneObject;
 
         editor.titleText = Ui.Text(c, "txtEditorTitle", "", Look.BodySize, Look.InkSoft, TextAlignment.MiddleCenter);
         editor.titleText.RectTransform!.TopStretch(56, 20);

@@ -16,20 +16,9 @@ public static class ProgressSceneLayout
     public static IEnumerable<float> Build(Screen screen)
     {
         _ = screen;
-        UiText.EnsureChosen();
-        var canvas = Ui.Canvas("Canvas", Look.Landscape);
-        var root = canvas.SceneObject;
-        Ui.Panel(root, "Background", Look.Paper);
-        var shape = root.AddComponent<WindowShape>();
-        shape.canvas = canvas;
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Progress");
         var progress = root.AddComponent<ProgressScreen>();
         progress.shape = shape;
-
-        var header = Ui.Image(root, "ProgressHeader", Look.Header);
-        header.Shadow = Look.CardShadow;
-        header.RaycastTarget = false;
-        var back = Ui.Button(root, "btnProgressBack", "\u2039  " + UiText.Get("nav.books"), Look.Card, Look.BodySize, Look.Ink);
-        Look.Rounded(back.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
         back.OnClick.AddListener(progress.Back);
         Ui.OnEscape(root, progress.Back);
 

@@ -11,9 +11,9 @@ namespace Pagelume.App.screens.audioguide;
 public static class GuideChrome
 {
     /// <summary>The screen's canvas with its background.</summary>
-    public static Canvas Screen()
+    public static Canvas Screen(Screen screen)
     {
-        var canvas = Ui.Canvas("Canvas", GuideLook.Reference);
+        var canvas = Ui.Canvas(screen, "Canvas", GuideLook.Reference);
         Ui.Panel(canvas.SceneObject, "Background", GuideLook.Ground);
         return canvas;
     }

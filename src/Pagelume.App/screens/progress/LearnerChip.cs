@@ -45,7 +45,7 @@ public sealed class LearnerChip : UiBehaviour
         chip.Button = button;
         chip.Emblem = emblem;
         chip.NameText = name;
-        button.OnClick.AddListener(() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
+        button.OnClick.AddListener(() => button.Stage.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
         return chip;
     }
 

@@ -194,7 +194,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
     public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
     {
-        var probe = networkReachability.Probe();
+        var probe = networkReachability.Probe(Stage);
         yield return probe;
         if (probe.Reachable)
         {
@@ -249,7 +249,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_AUDIOGUIDE);
+            Stage.LoadScreen(SCENE_AUDIOGUIDE);
         }
         else
         {
@@ -268,7 +268,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_CAMERA);
+            Stage.LoadScreen(SCENE_CAMERA);
         }
         else
         {
@@ -288,7 +288,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         SELECTED_UNITS = new units();
         Services.Settings.SetString(SELECTED_UNITID_KEY, "-1");
         ShowMessage("Loading...");
-        Stage.Current.LoadScreen(SCENE_CAMERA);
+        Stage.LoadScreen(SCENE_CAMERA);
     }
 
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>

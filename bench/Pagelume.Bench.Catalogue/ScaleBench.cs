@@ -76,16 +76,19 @@ public static class ScaleBench
             var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
             var longest = 0.0;
             var frame = new Stopwatch();
-            while (!(shelf.Cells.Count() == books && shelf.loadingPanelObj?.ActiveSelf == false))
+            var frames = new List<(int Index, double Ms, double At, int Cells, bool Panel)>();
+            while (!(shelf.ListedCount == books && shelf.Cells.Any() && shelf.loadingPanelObj?.ActiveSelf == false))
             {
                 if (sw.Elapsed > TimeSpan.FromMinutes(5))
                 {
                     throw new TimeoutException("no interactive shelf after 5 minutes");
                 }
 
+                var at = sw.Elapsed.TotalMilliseconds;
                 frame.Restart();
                 host.Step();
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                frames.Add((frames.Count, frame.Elapsed.TotalMilliseconds, at, shelf.Cells.Count(), shelf.loadingPanelObj?.ActiveSelf == true));
                 if (host.Stage.MainThread.Count == 0)
                 {
                     Thread.Sleep(1);
@@ -103,11 +106,27 @@ public static class ScaleBench
                     throw new TimeoutException("the shelf never settled");
                 }
 
+                var at2 = sw.Elapsed.TotalMilliseconds;
                 frame.Restart();
                 host.Step();
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                frames.Add((frames.Count, frame.Elapsed.TotalMilliseconds, at2, shelf.Cells.Count(), shelf.loadingPanelObj?.ActiveSelf == true));
                 quiet = host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0 && host.Stage.MainThread.Count == 0 ? quiet + 1 : 0;
                 Thread.Sleep(1);
+            }
+
+            var idle = new List<double>();
+            for (var i = 0; i < 60; i++)
+            {
+                frame.Restart();
+                host.Step();
+                idle.Add(frame.Elapsed.TotalMilliseconds);
+            }
+
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  idle frame median {0:F2} ms", Median(idle)));
+            foreach (var f in frames.OrderByDescending(f => f.Ms).Take(8))
+            {
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  slow frame {0} of {1}: {2:F1} ms at {3:F0} ms, {4} cells, panel {5}", f.Index, frames.Count, f.Ms, f.At, f.Cells, f.Panel));
             }
 
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1} {3:F0}", PeakMb(), interactive, longest, sw.Elapsed.TotalMilliseconds));

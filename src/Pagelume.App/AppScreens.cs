@@ -1,6 +1,7 @@
 using Pagelume.Engine.Core;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.loader;
 using Pagelume.App.screens.progress;
 using Pagelume.App.screens.shelf;
 using Pagelume.App.content;

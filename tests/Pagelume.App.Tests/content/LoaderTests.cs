@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;

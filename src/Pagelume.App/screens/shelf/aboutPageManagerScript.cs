@@ -169,7 +169,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         int count;
         using (var db = new DataService(DATABASE_AR))
         {
-            count = db.GetAllBooks().Count;
+            count = db.BookCount();
         }
 
         if (storageProblem is { } problem)

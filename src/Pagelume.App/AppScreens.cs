@@ -18,10 +18,10 @@ public static class AppScreens
     public static ScreenRegistry Register(ScreenRegistry registry)
     {
         registry.Register(Loader, LoaderLayout.Build);
-        registry.Register("AboutScene", AboutSceneLayout.Build);
-        registry.Register("AudioGuideScene", AudioGuideLayout.Build);
-        registry.Register("AudioWordsScene", AudioWordsLayout.Build);
-        registry.Register("CameraScene", CameraSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_ABOUT, AboutSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_AUDIOGUIDE, AudioGuideLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_AUDIOWORD, AudioWordsLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_CAMERA, CameraSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_PROGRESS, ProgressSceneLayout.Build);
         return registry;

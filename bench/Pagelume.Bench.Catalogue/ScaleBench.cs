@@ -23,6 +23,7 @@ public static class ScaleBench
     {
         var sizes = new[] { 3, 5000 };
         var results = sizes.ToDictionary(n => n, _ => new List<(double PeakMb, double Ms, double Frame, double Settled)>());
+        var scrolls = new List<string>();
         for (var round = 0; round < rounds; round++)
         {
             foreach (var n in sizes)
@@ -40,6 +41,7 @@ public static class ScaleBench
                 var f = line.Split(' ');
                 var r = (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
                 results[n].Add(r);
+                scrolls.AddRange(output.Split('\n').Where(l => l.StartsWith("SCROLL ", StringComparison.Ordinal)).Select(l => l.Trim()));
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}, {1} books: peak {2:F0} MB, interactive in {3:F0} ms, longest frame {4:F1} ms, settled in {5:F0} ms", round, n, r.Item1, r.Item2, r.Item3, r.Item4));
             }
         }
@@ -50,6 +52,12 @@ public static class ScaleBench
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {3:F0} | {4:F1} |", n,
                 Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Settled)), Median(results[n].Select(r => r.Frame))));
+        }
+
+        foreach (var scroll in scrolls)
+        {
+            var f = scroll.Split(' ');
+            Console.WriteLine("Scrolling 5,000 books at two screens a second, window " + f[1] + ": " + f[2] + " of " + f[3] + " frames showed a placeholder in view");
         }
 
         var perBook = (Median(results[5000].Select(r => r.PeakMb)) - Median(results[3].Select(r => r.PeakMb))) * 1024 / (5000 - 3);

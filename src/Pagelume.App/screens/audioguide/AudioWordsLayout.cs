@@ -26,7 +26,7 @@ public static class AudioWordsLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        var canvas = GuideChrome.Screen();
+        var canvas = GuideChrome.Screen(screen);
         var root = canvas.SceneObject;
         var header = GuideChrome.Header(root);
 
@@ -51,8 +51,8 @@ public static class AudioWordsLayout
         var sideCell = SideUnitList.Cell(templates);
         yield return 0.5f;
 
-        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
-        var manager = new SceneObject("WordsManager").AddComponent<wordsManager>();
+        var player = new SceneObject(screen, "objAudioPlay").AddComponent<AudioPlayer>();
+        var manager = new SceneObject(screen, "WordsManager").AddComponent<wordsManager>();
         manager.buttonWordsAbout = tabs[0].Button;
         manager.buttonWordsAudioGuide = tabs[1].Button;
         manager.buttonWordsCamera = tabs[2].Button;
@@ -66,7 +66,7 @@ public static class AudioWordsLayout
         manager.scrollHandle = list.Handle!;
         manager.topHeader = header;
 
-        var units = new SceneObject("SideUnits").AddComponent<SideUnitList>();
+        var units = new SceneObject(screen, "SideUnits").AddComponent<SideUnitList>();
         units.Words = manager;
         units.Content = side.Content!.SceneObject;
         units.Template = sideCell;
@@ -93,7 +93,7 @@ public static class AudioWordsLayout
             manager.StopActivity();
             listeningPanel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(root) : null;
+        manager.voicePractice = PracticeSettings.CanRecord(screen.Stage.Clock) ? VoicePracticeLayout.Attach(root) : null;
 
         var arrangement = root.AddComponent<GuideArrangement>();
         arrangement.Canvas = canvas;

@@ -73,7 +73,7 @@ public sealed class ArSession : Behaviour
             virtualCamera.Show(CameraSettings.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, intrinsics, CameraSettings.Recognition);
+        Engine = TrackerEngine.Create(SceneObject.Screen, source, intrinsics, CameraSettings.Recognition);
         worldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the

@@ -223,14 +223,14 @@ public sealed class CameraCoach : Behaviour
     // The shortest side on screen of the word buttons in view, in window pixels.
     private float SmallestWordSide()
     {
-        if (MainCamera.Main is not { } camera)
+        if (MainCamera.Of(Stage) is not { } camera)
         {
             return float.MaxValue;
         }
 
         var window = Stage.Input.WindowSize;
         var smallest = float.MaxValue;
-        foreach (var o in SceneObject.FindObjectsWithTag("audioBtnBackground"))
+        foreach (var o in Stage.FindAllWithTag("audioBtnBackground"))
         {
             if (o.GetComponent<PictureRenderer>() is not { Enabled: true } r)
             {

@@ -47,12 +47,11 @@ public static class CameraSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
-        var background = new SceneObject("CameraBackground").AddComponent<BackgroundPicture>();
+        var background = new SceneObject(screen, "CameraBackground").AddComponent<BackgroundPicture>();
 
         // The behaviours that restore the book and open the tracker come first: creation steps run in
         // the order the behaviours were added, and the AR camera's smoothing needs the tracker.
-        var managerObject = new SceneObject("GameObjectCameraManager");
+        var managerObject = new SceneObject(screen, "GameObjectCameraManager");
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
         managerObject.AddComponent<CameraFocusController>();
@@ -64,7 +63,7 @@ public static class CameraSceneLayout
         navigation.manager = manager;
         navigation.session = session;
 
-        var cameraObject = new SceneObject("ARCamera");
+        var cameraObject = new SceneObject(screen, "ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
         session.background = background;
         session.arCamera = arCamera;
@@ -72,11 +71,12 @@ public static class CameraSceneLayout
         cameraObject.AddComponent<SmoothCamera>().smoothingFrames = 2;
         yield return 0.2f;
 
-        manager.augmentationObject = BuildWordButton();
+        manager.augmentationObject = BuildWordButton(screen);
         yield return 0.4f;
 
-        var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
-        var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
+        var window = screen.Stage.Input.WindowSize;
+        var wide = Look.IsLandscape(window);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.ReferenceFor(window)).SceneObject;
         navigation.builtWide = wide;
         BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
@@ -136,15 +136,15 @@ public static class CameraSceneLayout
             manager.StopActivity();
             panel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(canvas) : null;
+        manager.voicePractice = PracticeSettings.CanRecord(canvas.Stage.Clock) ? VoicePracticeLayout.Attach(canvas) : null;
     }
 
     // The word object: tap target and sound at its root; on the page's plane a soft see-through
     // highlight over the printed word and a halo that glows on a tap and while the word plays.
     // Everything starts hidden: a word object shows once its target is found.
-    private static SceneObject BuildWordButton()
+    private static SceneObject BuildWordButton(Screen screen)
     {
-        var root = new SceneObject("WordButton");
+        var root = new SceneObject(screen, "WordButton");
         root.AddComponent<AudioContainer>();
         root.AddComponent<BoxCollider>().Enabled = false;
 

@@ -42,7 +42,7 @@ public sealed class WordButtonFeedback : Behaviour
     }
 
     protected override void OnCreate() =>
-        manager = SceneObject.Find("GameObjectCameraManager")?.GetComponent<cameraManager>();
+        manager = Stage.FindByName("GameObjectCameraManager")?.GetComponent<cameraManager>();
 
     protected override void OnLateUpdate() => Show();
 

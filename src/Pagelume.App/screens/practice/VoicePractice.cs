@@ -117,14 +117,14 @@ public sealed class VoicePractice : Behaviour
         }
 
         StopPlaying();
-        recorder = new SpeechRecorder(PracticeSettings.Input);
+        recorder = new SpeechRecorder(PracticeSettings.Input(Stage.Clock));
         if (!recorder.Begin())
         {
             hintText.Content = UiText.Get("practice.noMicrophone");
         }
         else
         {
-            DebugLog.Write("Recording " + wordId + " with the " + PracticeSettings.Input.Description);
+            DebugLog.Write("Recording " + wordId + " with the " + PracticeSettings.Input(Stage.Clock).Description);
             hintText.Content = UiText.Get("practice.listening");
         }
 
@@ -169,7 +169,7 @@ public sealed class VoicePractice : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => PracticeSettings.Input.Stop();
+    protected override void OnDestroyed() => PracticeSettings.Input(Stage.Clock).Stop();
 
     private void Finished(SpeechRecorder done)
     {
@@ -210,7 +210,7 @@ public sealed class VoicePractice : Behaviour
         if (address != "")
         {
             var request = WebRequest.GetAudioClip(address);
-            yield return request.Send();
+            yield return request.Send(Stage);
             if (request.AudioClip is { } clip)
             {
                 speakerClip = clip;
@@ -226,7 +226,7 @@ public sealed class VoicePractice : Behaviour
         foreach (var path in otherSounds)
         {
             var request = WebRequest.GetAudioClip(path);
-            yield return request.Send();
+            yield return request.Send(Stage);
             if (request.AudioClip is { } clip)
             {
                 otherWords.Add(VoiceFeatures.Of(Mono(clip), clip.SampleRate));

@@ -48,7 +48,7 @@ public sealed class LearnerChip : UiBehaviour
         chip.button = button;
         chip.emblem = emblem;
         chip.nameText = name;
-        button.OnClick.AddListener(() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
+        button.OnClick.AddListener(() => button.Stage.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
         return chip;
     }
 

@@ -156,7 +156,7 @@ public sealed class LearnerPicker : UiBehaviour
     }
 
     /// <summary>Opens the grown-ups' progress screen (it asks its own gate).</summary>
-    public void OpenProgress() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_PROGRESS);
+    public void OpenProgress() => Stage.LoadScreen(pagelumeConstants.SCENE_PROGRESS);
 
     /// <summary>Back to the shelf.</summary>
     public void Back()
@@ -167,7 +167,7 @@ public sealed class LearnerPicker : UiBehaviour
             return;
         }
 
-        Stage.Current.LoadScreen(pagelumeConstants.SCENE_ABOUT);
+        Stage.LoadScreen(pagelumeConstants.SCENE_ABOUT);
     }
 
     /// <summary>Lays the cards out in as many columns as the list is wide.</summary>

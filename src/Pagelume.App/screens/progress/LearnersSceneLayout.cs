@@ -13,8 +13,7 @@ public static class LearnersSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
-        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Learners");
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen(screen, "Learners");
         var title = Ui.Text(root, "txtLearnersTitle", UiText.Get("learners.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         title.Wrap = false;
         var hint = Ui.Text(root, "txtLearnersHint", UiText.Get("learners.hint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);

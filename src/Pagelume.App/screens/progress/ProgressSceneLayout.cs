@@ -15,8 +15,7 @@ public static class ProgressSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
-        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Progress");
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen(screen, "Progress");
         var progress = root.AddComponent<ProgressScreen>();
         progress.shape = shape;
         back.OnClick.AddListener(progress.Back);

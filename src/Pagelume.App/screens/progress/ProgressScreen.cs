@@ -111,7 +111,7 @@ public sealed class ProgressScreen : UiBehaviour
     }
 
     /// <summary>Back to the shelf.</summary>
-    public void Back() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_ABOUT);
+    public void Back() => Stage.LoadScreen(pagelumeConstants.SCENE_ABOUT);
 
     /// <summary>Lays the list rows out for the list's width.</summary>
     public void PlaceRows()

@@ -19,19 +19,18 @@ public static class AboutSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
         UiText.EnsureChosen();
         Look.Apply();
-        var canvas = Ui.Canvas("Canvas", Look.Portrait);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.Portrait);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
         var arrangement = root.AddComponent<ShelfArrangement>();
         arrangement.canvas = canvas;
 
-        var managerObject = new SceneObject("GameObjectAboutManager");
+        var managerObject = new SceneObject(screen, "GameObjectAboutManager");
         var manager = managerObject.AddComponent<aboutPageManagerScript>();
         arrangement.manager = manager;
-        var serviceObject = new SceneObject("WebService");
+        var serviceObject = new SceneObject(screen, "WebService");
         var service = serviceObject.AddComponent<webServiceScript>();
         service.aboutPageManager = manager;
         manager.serviceObject = serviceObject;

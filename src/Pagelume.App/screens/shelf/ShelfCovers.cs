@@ -162,7 +162,7 @@ public sealed class ShelfCovers
     private void Start(string key, CoverJob pending)
     {
         // The worker looks once more before it decodes: a cell scrolled away meanwhile wants nothing.
-        var job = Offloaded<(bool Decoded, Picture? Picture)>.Run(lane, () => pending.Wanted ? (true, Decode(pending.Path)) : (false, null));
+        var job = Offloaded<(bool Decoded, Picture? Picture)>.Run(owner.Stage, lane, () => pending.Wanted ? (true, Decode(pending.Path)) : (false, null));
         owner.StartTask(Deliver(key, pending, job), "ShelfCovers.Deliver");
     }
 

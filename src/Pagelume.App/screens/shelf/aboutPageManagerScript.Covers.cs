@@ -34,7 +34,7 @@ public sealed partial class aboutPageManagerScript
     {
         var unitCounts = new Dictionary<string, int>(StringComparer.Ordinal);
         // In turn with the service's writes, so the read never meets a merge's transaction.
-        var read = Offloaded<List<books>>.Run(Service?.Writes ?? new WorkLane(), () =>
+        var read = Offloaded<List<books>>.Run(Stage, Service?.Writes ?? new WorkLane(), () =>
         {
             using var db = new DataService(DATABASE_AR);
             var all = db.GetAllBooks();

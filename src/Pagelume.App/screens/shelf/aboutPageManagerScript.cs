@@ -88,7 +88,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             // Encoding the placeholder would hold the first frame: a worker writes it while the probe
             // runs, and the shelf is built once both have answered.
-            placeholderWrite = Offloaded<string?>.Run(new WorkLane(), () => WritePlaceholderCover(placeholder));
+            placeholderWrite = Offloaded<string?>.Run(Stage, new WorkLane(), () => WritePlaceholderCover(placeholder));
         }
 
         if (storageProblem is not null)
@@ -195,7 +195,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
     public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
     {
-        var probe = networkReachability.Probe();
+        var probe = networkReachability.Probe(Stage);
         if (placeholderWrite is { } write)
         {
             yield return write;
@@ -263,7 +263,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_AUDIOGUIDE);
+            Stage.LoadScreen(SCENE_AUDIOGUIDE);
         }
         else
         {
@@ -282,7 +282,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_CAMERA);
+            Stage.LoadScreen(SCENE_CAMERA);
         }
         else
         {
@@ -302,7 +302,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         SELECTED_UNITS = new units();
         Services.Settings.SetString(SELECTED_UNITID_KEY, "-1");
         ShowMessage("Loading...");
-        Stage.Current.LoadScreen(SCENE_CAMERA);
+        Stage.LoadScreen(SCENE_CAMERA);
     }
 
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>

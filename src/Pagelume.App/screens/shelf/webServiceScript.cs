@@ -31,8 +31,8 @@ public sealed partial class webServiceScript : Behaviour
     /// <summary>Fetches the book list without the time suffix and refreshes every listed book.</summary>
     public IEnumerator getAllBooksFromService()
     {
-        var req = CatalogueRequests.BookList(withTime: false);
-        yield return req.Send();
+        var req = CatalogueRequests.BookList(Stage, withTime: false);
+        yield return req.Send(Stage);
         if (req.Error is { } error)
         {
             DebugLog.Write("Error getting all books data : " + error);

@@ -16,23 +16,23 @@ namespace Pagelume.App.screens.shelf;
 /// </summary>
 public sealed class ShelfArrangement : UiBehaviour
 {
-    public Canvas? canvas;
-    public RectTransform? header;
-    public RectTransform? iconFrame;
-    public Text? title;
-    public Text? subtitle;
-    public RectTransform? siteButton;
-    public RectTransform? languageButton;
-    public RectTransform? heading;
-    public RectTransform? hint;
-    public RectTransform? offlineMark;
-    public Text? offlineText;
-    public RectTransform? band;
-    public ScrollView? list;
-    public RectTransform? content;
-    public RectTransform? navBar;
-    public Button[] tabs = [];
-    public aboutPageManagerScript? manager;
+    public Canvas? Canvas;
+    public RectTransform? Header;
+    public RectTransform? IconFrame;
+    public Text? Title;
+    public Text? Subtitle;
+    public RectTransform? SiteButton;
+    public RectTransform? LanguageButton;
+    public RectTransform? Heading;
+    public RectTransform? Hint;
+    public RectTransform? OfflineMark;
+    public Text? OfflineText;
+    public RectTransform? Band;
+    public ScrollView? List;
+    public RectTransform? Content;
+    public RectTransform? NavBar;
+    public Button[] Tabs = [];
+    public aboutPageManagerScript? Manager;
 
     private bool? wide;
     private Vector2 arrangedFor;
@@ -49,17 +49,17 @@ public sealed class ShelfArrangement : UiBehaviour
     /// <summary>Places everything for the window as it is now.</summary>
     public void Arrange()
     {
-        if (canvas is null)
+        if (Canvas is null)
         {
             return;
         }
 
-        var window = canvas.WindowSize;
+        var window = Canvas.WindowSize;
         var isWide = Look.IsLandscape(window);
         if (wide != isWide)
         {
             wide = isWide;
-            canvas.ReferenceResolution = isWide ? Look.Landscape : Look.Portrait;
+            Canvas.ReferenceResolution = isWide ? Look.Landscape : Look.Portrait;
             if (isWide)
             {
                 ArrangeWideChrome();
@@ -72,13 +72,13 @@ public sealed class ShelfArrangement : UiBehaviour
             arrangedCells = -1;
         }
 
-        var listed = manager?.ListedCount ?? 0;
-        var rebuilt = manager is not null && manager.BuildNumber != arrangedBuild;
+        var listed = Manager?.ListedCount ?? 0;
+        var rebuilt = Manager is not null && Manager.BuildNumber != arrangedBuild;
         if (window != arrangedFor || listed != arrangedCells || rebuilt)
         {
             arrangedFor = window;
             arrangedCells = listed;
-            arrangedBuild = manager?.BuildNumber ?? -1;
+            arrangedBuild = Manager?.BuildNumber ?? -1;
             fitsSaid.Clear();
             selectedToShow |= rebuilt;
             SizeList(isWide, listed);
@@ -87,24 +87,24 @@ public sealed class ShelfArrangement : UiBehaviour
 
         // A rebuild starts the list at its first cell: the selected book (the one just downloaded or
         // updated) is brought into view once the part of the list holding it is read.
-        if (selectedToShow && manager is not null)
+        if (selectedToShow && Manager is not null)
         {
-            var at = manager.IndexOfBook(pagelumeConstants.SELECTED_BOOK.id);
-            selectedToShow = at < 0 && !manager.IsListComplete;
-            if (manager.CellAt(at) is { } selected
+            var at = Manager.IndexOfBook(pagelumeConstants.SELECTED_BOOK.id);
+            selectedToShow = at < 0 && !Manager.IsListComplete;
+            if (Manager.CellAt(at) is { } selected
                 && selected.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }
                 && selected.GetComponent<RectTransform>() is { } rect)
             {
                 PlaceCells();
-                list?.ScrollIntoView(rect);
+                List?.ScrollIntoView(rect);
             }
         }
 
         // The cells follow the view: those coming near are made, those far behind go.
-        if (manager is not null)
+        if (Manager is not null)
         {
             var (first, last) = InView(listed);
-            manager.FollowView(first, last);
+            Manager.FollowView(first, last);
             PlaceCells();
         }
     }
@@ -112,15 +112,15 @@ public sealed class ShelfArrangement : UiBehaviour
     /// <summary>The places in the list of the first and last book in view now; (0, -1) for an empty list.</summary>
     public (int First, int Last) InView(int listed)
     {
-        if (listed == 0 || content is null || list?.Viewport is not { } viewport)
+        if (listed == 0 || Content is null || List?.Viewport is not { } viewport)
         {
             return (0, -1);
         }
 
         var vp = viewport.CanvasRect;
-        var ct = content.CanvasRect;
+        var ct = Content.CanvasRect;
         // Canvas units per cell unit: the content's width says it, its scale when it has none.
-        var scale = content.Size.X > 0 && ct.Width > 0 ? ct.Width / content.Size.X : content.Transform.LocalScale.X;
+        var scale = Content.Size.X > 0 && ct.Width > 0 ? ct.Width / Content.Size.X : Content.Transform.LocalScale.X;
         if (scale <= 0 || vp.Width <= 0 || vp.Height <= 0)
         {
             return (0, 0);
@@ -151,9 +151,9 @@ public sealed class ShelfArrangement : UiBehaviour
     {
         Arrange();
         SayWhetherDownloadsFit();
-        if (manager?.bookProgress is { } bar)
+        if (Manager?.bookProgress is { } bar)
         {
-            var done = manager.BookProgress;
+            var done = Manager.BookProgress;
             bar.SceneObject.Parent?.SetActive(done is not null);
             bar.FillAmount = done ?? 0;
         }
@@ -162,12 +162,12 @@ public sealed class ShelfArrangement : UiBehaviour
     // Under the option button of a book chosen but not downloaded (it shows the size): whether it fits.
     private void SayWhetherDownloadsFit()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
 
-        if (fitsSaid.Count > 4 * (manager.PlacedCells.Count() + 1))
+        if (fitsSaid.Count > 4 * (Manager.PlacedCells.Count() + 1))
         {
             foreach (var gone in fitsSaid.Keys.Where(c => c.IsDestroyed || c.IsDestroyPending).ToList())
             {
@@ -175,7 +175,7 @@ public sealed class ShelfArrangement : UiBehaviour
             }
         }
 
-        foreach (var cell in manager.Cells)
+        foreach (var cell in Manager.Cells)
         {
             var fits = cell.FindChild(ShelfCell.Fits)?.GetComponent<Text>();
             var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option))?.Content ?? "";
@@ -204,78 +204,78 @@ public sealed class ShelfArrangement : UiBehaviour
 
     private void ArrangeTallChrome()
     {
-        header?.TopStretch(Look.HeaderHeight);
-        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
-        if (title is not null)
+        Header?.TopStretch(Look.HeaderHeight);
+        IconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
+        if (Title is not null)
         {
-            title.FontSize = 76;
-            title.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(220, 4), new(-260, 90));
+            Title.FontSize = 76;
+            Title.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(220, 4), new(-260, 90));
         }
 
-        if (subtitle is not null)
+        if (Subtitle is not null)
         {
-            subtitle.FontSize = 32;
-            subtitle.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(222, -6), new(-262, 80));
+            Subtitle.FontSize = 32;
+            Subtitle.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(222, -6), new(-262, 80));
         }
 
         // The language bar under the header: the site on the left, the interface language on the right.
-        siteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -Look.HeaderHeight - 8), new(-24, LogoBarHeight - 16));
-        languageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -Look.HeaderHeight - 8), new(-36, LogoBarHeight - 16));
-        SetLabelSize(siteButton, 30);
-        SetLabelSize(languageButton, 28);
+        SiteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -Look.HeaderHeight - 8), new(-24, LogoBarHeight - 16));
+        LanguageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -Look.HeaderHeight - 8), new(-36, LogoBarHeight - 16));
+        SetLabelSize(SiteButton, 30);
+        SetLabelSize(LanguageButton, 28);
 
         var top = Look.HeaderHeight + LogoBarHeight + 40;
-        heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
-        FitHeight(hint, Look.SmallSize + 2);
+        Heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
+        Hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
+        FitHeight(Hint, Look.SmallSize + 2);
         // Below the row, centred: the heading row holds the "On this device" button.
-        offlineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, Look.NavBarHeight + 36), new(OfflineWidth(), 64));
+        OfflineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, Look.NavBarHeight + 36), new(OfflineWidth(), 64));
 
         var rowHeight = CellHeight * CellScale;
         var rowTop = top + 200;
-        band?.TopStretch(rowHeight + 72, rowTop - 30);
-        list?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
+        Band?.TopStretch(rowHeight + 72, rowTop - 30);
+        List?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
         SetListDirection(vertical: false);
-        navBar?.BottomStretch(Look.NavBarHeight);
+        NavBar?.BottomStretch(Look.NavBarHeight);
         SizeTabs(1);
     }
 
     private void ArrangeWideChrome()
     {
-        header?.TopStretch(Look.WideHeaderHeight);
-        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
-        if (title is not null)
+        Header?.TopStretch(Look.WideHeaderHeight);
+        IconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
+        if (Title is not null)
         {
-            title.FontSize = 60;
-            title.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 0), new(164, 0), new(-164, 70));
+            Title.FontSize = 60;
+            Title.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 0), new(164, 0), new(-164, 70));
         }
 
-        if (subtitle is not null)
+        if (Subtitle is not null)
         {
-            subtitle.FontSize = 28;
-            subtitle.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 1), new(166, -4), new(-166, 80));
+            Subtitle.FontSize = 28;
+            Subtitle.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 1), new(166, -4), new(-166, 80));
         }
 
         // The language controls sit in the header's right half.
-        languageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -Look.WideHeaderHeight / 2), new(300, 84));
-        siteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -Look.WideHeaderHeight / 2), new(440, 84));
-        SetLabelSize(siteButton, 30);
-        SetLabelSize(languageButton, 30);
+        LanguageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -Look.WideHeaderHeight / 2), new(300, 84));
+        SiteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -Look.WideHeaderHeight / 2), new(440, 84));
+        SetLabelSize(SiteButton, 30);
+        SetLabelSize(LanguageButton, 30);
 
         var top = Look.WideHeaderHeight + 26;
-        heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
-        FitHeight(hint, Look.SmallSize + 2);
-        var hintHeight = Math.Min(76, hint?.GetComponent<Text>()?.PreferredHeight ?? 40);
+        Heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
+        Hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
+        FitHeight(Hint, Look.SmallSize + 2);
+        var hintHeight = Math.Min(76, Hint?.GetComponent<Text>()?.PreferredHeight ?? 40);
         // Left of the "On this device" button at the heading row's right end.
-        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-344, -top - 32), new(OfflineWidth(), 64));
+        OfflineMark?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-344, -top - 32), new(OfflineWidth(), 64));
 
         // The grid starts under the hint, however many lines the language needs for it.
         var gridTop = top + 66 + hintHeight + 12;
-        band?.Stretch(0, gridTop, 0, Look.WideNavBarHeight);
-        list?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, Look.WideNavBarHeight + 4);
+        Band?.Stretch(0, gridTop, 0, Look.WideNavBarHeight);
+        List?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, Look.WideNavBarHeight + 4);
         SetListDirection(vertical: true);
-        navBar?.BottomStretch(Look.WideNavBarHeight);
+        NavBar?.BottomStretch(Look.WideNavBarHeight);
         SizeTabs(Look.WideNavBarHeight / Look.NavBarHeight);
     }
 
@@ -312,11 +312,11 @@ public sealed class ShelfArrangement : UiBehaviour
         }
     }
 
-    private float OfflineWidth() => (offlineText?.PreferredWidth ?? 300) + 80;
+    private float OfflineWidth() => (OfflineText?.PreferredWidth ?? 300) + 80;
 
     private void SizeTabs(float scale)
     {
-        foreach (var tab in tabs)
+        foreach (var tab in Tabs)
         {
             if (tab.SceneObject.FindChild("Icon")?.GetComponent<RectTransform>() is { } icon)
             {
@@ -333,16 +333,16 @@ public sealed class ShelfArrangement : UiBehaviour
 
     private void SetListDirection(bool vertical)
     {
-        if (list is null)
+        if (List is null)
         {
             return;
         }
 
-        list.Vertical = vertical;
-        list.Horizontal = !vertical;
+        List.Vertical = vertical;
+        List.Horizontal = !vertical;
         const float Bar = 10;
-        list.Viewport?.Stretch(vertical ? 0 : 16, vertical ? 8 : 0, vertical ? Bar + 8 : 0, vertical ? 0 : Bar + 8);
-        if (list.Handle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } track)
+        List.Viewport?.Stretch(vertical ? 0 : 16, vertical ? 8 : 0, vertical ? Bar + 8 : 0, vertical ? 0 : Bar + 8);
+        if (List.Handle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } track)
         {
             if (vertical)
             {
@@ -354,9 +354,9 @@ public sealed class ShelfArrangement : UiBehaviour
             }
         }
 
-        if (content is not null)
+        if (Content is not null)
         {
-            content.AnchoredPosition = Vector2.Zero;
+            Content.AnchoredPosition = Vector2.Zero;
         }
     }
 
@@ -364,7 +364,7 @@ public sealed class ShelfArrangement : UiBehaviour
     // and wraps them into as many columns as fit, centred. The list is sized for every book, made or not.
     private void SizeList(bool isWide, int listed)
     {
-        if (content is null || list?.Viewport is not { } viewport)
+        if (Content is null || List?.Viewport is not { } viewport)
         {
             return;
         }
@@ -373,10 +373,10 @@ public sealed class ShelfArrangement : UiBehaviour
         {
             // An emptied list keeps its size until books come again.
             columns = 1;
-            content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
+            Content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
             if (listed > 0)
             {
-                content.Size = new Vector2(listed * 100, 0);
+                Content.Size = new Vector2(listed * 100, 0);
             }
 
             return;
@@ -389,24 +389,24 @@ public sealed class ShelfArrangement : UiBehaviour
         }
 
         // As large as the room's height allows, never so small that a button is under 48 pixels.
-        var forTargets = 50 / (OptionHeight * Math.Max(0.01f, canvas?.ScaleFactor ?? 1));
+        var forTargets = 50 / (OptionHeight * Math.Max(0.01f, Canvas?.ScaleFactor ?? 1));
         var scale = Math.Clamp(Math.Max(room.Height / (CellHeight + 8), forTargets), 2.6f, 4.4f);
         columns = Math.Max(1, (int)(room.Width / (100 * scale)));
         var rowCount = (listed + columns - 1) / columns;
         var used = Math.Min(columns, Math.Max(1, listed)) * 100;
         gridLeft = Math.Max(0, ((room.Width / scale) - used) / 2) + 2;
-        content.Transform.LocalScale = new Vector3(scale, scale, 1);
-        content.Size = new Vector2(room.Width / scale, Math.Max(1, rowCount) * RowPitch);
+        Content.Transform.LocalScale = new Vector3(scale, scale, 1);
+        Content.Size = new Vector2(room.Width / scale, Math.Max(1, rowCount) * RowPitch);
     }
 
     private void PlaceCells()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
 
-        foreach (var (i, cell) in manager.PlacedCells)
+        foreach (var (i, cell) in Manager.PlacedCells)
         {
             cell.Transform.LocalPosition = IsWide
                 ? new Vector3(gridLeft + ((i % columns) * 100), -(i / columns) * RowPitch - 4, 0)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Timing;

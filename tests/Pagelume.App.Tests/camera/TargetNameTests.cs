@@ -17,6 +17,7 @@ public sealed class TargetNameTests : IDisposable
     public TargetNameTests()
     {
         services = HeadlessServices.Create(root);
+        AmbientServices.Current = services.Services;
         CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
         CameraHarness.ResetAppState();
         pagelumeConstants.SELECTED_BOOK = new books { id = CameraBook.BookId };
@@ -24,7 +25,7 @@ public sealed class TargetNameTests : IDisposable
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "11");
         var registry = new ScreenRegistry();
         registry.Register("Pages", _ => { });
-        host = new HeadlessHost(registry);
+        host = new HeadlessHost(registry, services);
         screen = host.Stage.LoadScreenNow("Pages");
     }
 

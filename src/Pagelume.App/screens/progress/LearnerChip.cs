@@ -68,7 +68,7 @@ public sealed class LearnerChip : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            var learner = Learners.Current(store);
+            var learner = Learners.Current(Services.Settings, store);
             if (emblem is not null)
             {
                 emblem.Picture = LearnerEmblems.Of(learner.Picture);

@@ -1,4 +1,4 @@
-using Pagelume.App.progress;
+using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;

@@ -15,7 +15,7 @@ public static class ProgressChrome
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
         var shape = root.AddComponent<WindowShape>();
-        shape.canvas = canvas;
+        shape.Canvas = canvas;
 
         var header = Ui.Image(root, prefix + "Header", Look.Header);
         header.Shadow = Look.CardShadow;

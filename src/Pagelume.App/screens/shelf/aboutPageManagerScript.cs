@@ -299,17 +299,17 @@ public sealed partial class aboutPageManagerScript : Behaviour
 
     /// <summary>Writes bytes to content root/folder/file.</summary>
     public void saveBookImageAsset(byte[] bytes, string filename, string foldername) =>
-        ContentFiles.saveBookImageAsset(bytes, filename, foldername);
+        ContentFiles.SaveBookImageAsset(bytes, filename, foldername);
 
     /// <summary>Writes bytes to content root/folder/file.</summary>
     public void saveBookAudioAsset(byte[] bytes, string filename, string foldername) =>
-        ContentFiles.saveBookAudioAsset(bytes, filename, foldername);
+        ContentFiles.SaveBookAudioAsset(bytes, filename, foldername);
 
     /// <summary>Writes bytes to content root/file.dat.</summary>
-    public void saveDatAsset(byte[] bytes, string filename) => ContentFiles.saveDatAsset(bytes, filename);
+    public void saveDatAsset(byte[] bytes, string filename) => ContentFiles.SaveDatAsset(bytes, filename);
 
     /// <summary>Writes bytes to content root/file.xml.</summary>
-    public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.saveXmlAsset(bytes, filename);
+    public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.SaveXmlAsset(bytes, filename);
 
     // The start-up's notices (a refused starter, books no longer complete) said once, after
     // <paramref name="first"/>; "" when there is nothing to say.

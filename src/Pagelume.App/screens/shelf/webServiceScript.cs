@@ -61,7 +61,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveBookImageAsset(bytes, filename, foldername);
+            ContentFiles.SaveBookImageAsset(bytes, filename, foldername);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveBookAudioAsset(bytes, filename, foldername);
+            ContentFiles.SaveBookAudioAsset(bytes, filename, foldername);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveDatAsset(bytes, filename);
+            ContentFiles.SaveDatAsset(bytes, filename);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveXmlAsset(bytes, filename);
+            ContentFiles.SaveXmlAsset(bytes, filename);
         }
     }
 }

@@ -3,10 +3,10 @@ using System.Numerics;
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.Bench.Camera;

@@ -2,6 +2,7 @@ using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.camera;
 

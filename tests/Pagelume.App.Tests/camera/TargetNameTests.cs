@@ -2,6 +2,7 @@ using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;

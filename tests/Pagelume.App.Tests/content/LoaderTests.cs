@@ -3,6 +3,7 @@ using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.content;
 

@@ -73,7 +73,7 @@ public sealed class LearnerChip : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            var learner = Learners.Current(store);
+            var learner = Learners.Current(Services.Settings, store);
             if (NameText is not null)
             {
                 NameText.Content = learner.Name;

@@ -3,10 +3,10 @@ using System.Numerics;
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.Bench.Camera;
@@ -76,7 +76,7 @@ internal sealed class BenchScreen : IDisposable
     public static Vector2? ScreenCentre(SceneObject word)
     {
         var button = word.Children.FirstOrDefault(c => c.Tag == "audioBtn");
-        if (button is null || MainCamera.Main is not { } camera)
+        if (button is null || MainCamera.Of(word.Stage) is not { } camera)
         {
             return null;
         }

@@ -2,11 +2,11 @@ using System.Diagnostics;
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Raylib;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Geometry;
 

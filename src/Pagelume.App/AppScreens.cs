@@ -1,6 +1,7 @@
 using Pagelume.Engine.Core;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.loader;
 using Pagelume.App.screens.progress;
 using Pagelume.App.screens.shelf;
 using Pagelume.App.content;
@@ -17,10 +18,10 @@ public static class AppScreens
     public static ScreenRegistry Register(ScreenRegistry registry)
     {
         registry.Register(Loader, LoaderLayout.Build);
-        registry.Register("AboutScene", AboutSceneLayout.Build);
-        registry.Register("AudioGuideScene", AudioGuideLayout.Build);
-        registry.Register("AudioWordsScene", AudioWordsLayout.Build);
-        registry.Register("CameraScene", CameraSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_ABOUT, AboutSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_AUDIOGUIDE, AudioGuideLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_AUDIOWORD, AudioWordsLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_CAMERA, CameraSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_PROGRESS, ProgressSceneLayout.Build);
         return registry;

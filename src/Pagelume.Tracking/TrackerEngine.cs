@@ -37,11 +37,12 @@ public sealed class TrackerEngine : IDisposable
 
     private sealed record Published(TrackingResult? Result, byte[] Rgba, int Width, int Height);
 
-    private TrackerEngine(ICameraSource camera, CameraIntrinsics? intrinsics, MainThreadQueue mainThread, RecognitionSettings? settings)
+    private TrackerEngine(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics, RecognitionSettings? settings)
     {
+        Screen = screen;
+        mainThread = screen.Stage.MainThread;
         Camera = camera;
         Intrinsics = intrinsics;
-        this.mainThread = mainThread;
         this.settings = settings ?? new RecognitionSettings();
         imageTracker = new ImageTracker(this);
     }
@@ -49,18 +50,22 @@ public sealed class TrackerEngine : IDisposable
     /// <summary>The engine of the open camera screen; null when none is set up.</summary>
     public static TrackerEngine? Instance => instance;
 
-    /// <summary>Sets up the engine on the running stage (replacing any earlier one) and makes it <see cref="Instance"/>.</summary>
-    public static TrackerEngine Create(ICameraSource camera, CameraIntrinsics? intrinsics = null) => Create(camera, intrinsics, null);
-
-    public static TrackerEngine Create(ICameraSource camera, CameraIntrinsics? intrinsics, RecognitionSettings? settings)
+    /// <summary>
+    /// Sets up the engine for <paramref name="screen"/> (replacing any earlier one) and makes it <see cref="Instance"/>:
+    /// results reach that screen's stage, and the trackables' objects are made in it.
+    /// </summary>
+    public static TrackerEngine Create(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null)
     {
         instance?.Dispose();
-        var e = new TrackerEngine(camera, intrinsics, Stage.Current.MainThread, settings);
+        var e = new TrackerEngine(screen, camera, intrinsics, settings);
         instance = e;
         return e;
     }
 
     public ICameraSource Camera { get; }
+
+    /// <summary>The screen the trackables' objects are made in.</summary>
+    public Screen Screen { get; }
 
     /// <summary>Intrinsics for poses; null: from the default field of view at the frame size.</summary>
     public CameraIntrinsics? Intrinsics { get; }

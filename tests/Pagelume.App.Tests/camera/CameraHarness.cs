@@ -6,6 +6,7 @@ using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;

@@ -1,7 +1,8 @@
-using Pagelume.App.progress;
+using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -1,7 +1,9 @@
 using Pagelume.App.content;
+using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.content;
 

@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.progress;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.listening;
 using Pagelume.App.Tests.audioguide;

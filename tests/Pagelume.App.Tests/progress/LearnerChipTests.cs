@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.progress;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;

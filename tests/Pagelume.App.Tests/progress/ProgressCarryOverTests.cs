@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.content;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.progress;
 

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.audioguide;
 

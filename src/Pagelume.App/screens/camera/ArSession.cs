@@ -22,10 +22,10 @@ public sealed class ArSession : Behaviour
 
     public const double DragTiltDegrees = 60;
 
-    public BackgroundPicture? background;
-    public MainCamera? arCamera;
-    public ArWorldAnchor? worldAnchor;
-    public Text? warningText;
+    public BackgroundPicture? Background;
+    public MainCamera? ArCamera;
+    public ArWorldAnchor? WorldAnchor;
+    public Text? WarningText;
 
     private ICameraSource? source;
     private byte[]? frame;
@@ -63,9 +63,9 @@ public sealed class ArSession : Behaviour
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
         {
-            if (!string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && warningText is not null)
+            if (!string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && WarningText is not null)
             {
-                warningText.Content = CameraSceneLayout.FallbackHint;
+                WarningText.Content = CameraSceneLayout.FallbackHint;
             }
 
             intrinsics = virtualCamera.Camera.Intrinsics;
@@ -73,8 +73,8 @@ public sealed class ArSession : Behaviour
             virtualCamera.Show(CameraSettings.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, intrinsics, CameraSettings.Recognition);
-        worldAnchor?.Attach(Engine);
+        Engine = TrackerEngine.Create(SceneObject.Screen, source, intrinsics, CameraSettings.Recognition);
+        WorldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the
         // datasets' own stops and starts decide what is recognised.
@@ -82,9 +82,9 @@ public sealed class ArSession : Behaviour
         {
             DebugLog.Write("Camera picture could not be started: " + source.Description);
         }
-        if (arCamera is not null)
+        if (ArCamera is not null)
         {
-            arCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));
+            ArCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));
         }
     }
 
@@ -129,9 +129,9 @@ public sealed class ArSession : Behaviour
         v.Show(CameraSettings.StartPage - 1);
         CameraLost = true;
         DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
-        if (warningText is not null)
+        if (WarningText is not null)
         {
-            warningText.Content = CameraSceneLayout.LostHint;
+            WarningText.Content = CameraSceneLayout.LostHint;
         }
 
         GetComponent<cameraManager>()?.WarningPanel_?.SetActive(true);
@@ -153,7 +153,7 @@ public sealed class ArSession : Behaviour
 
     private void ShowNewestFrame()
     {
-        if (Engine is not { } engine || engine.FrameNumber == shownFrame || background is null)
+        if (Engine is not { } engine || engine.FrameNumber == shownFrame || Background is null)
         {
             return;
         }
@@ -165,23 +165,23 @@ public sealed class ArSession : Behaviour
 
         shownFrame = engine.FrameNumber;
         Quality.Measure(frame, w, h);
-        if (background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
+        if (Background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
         {
             // Copied in place: the picture only needs to know it changed.
             picture.Touch();
         }
-        else if (background.Picture is { } resized)
+        else if (Background.Picture is { } resized)
         {
             resized.Replace(w, h, frame);
         }
         else
         {
-            background.Picture = new Picture(w, h, frame) { Name = "camera" };
+            Background.Picture = new Picture(w, h, frame) { Name = "camera" };
         }
 
-        if (arCamera is not null && (arCamera.Intrinsics is not { } k || k.Width != w || k.Height != h))
+        if (ArCamera is not null && (ArCamera.Intrinsics is not { } k || k.Width != w || k.Height != h))
         {
-            arCamera.Intrinsics = engine.Projection;
+            ArCamera.Intrinsics = engine.Projection;
         }
     }
 

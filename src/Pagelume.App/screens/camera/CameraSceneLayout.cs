@@ -1,6 +1,5 @@
 using System.Numerics;
 using Pagelume.App.content;
-using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
@@ -26,7 +25,7 @@ public static class CameraSceneLayout
     public const float TallHeaderHeight = 270;
 
     /// <summary>Navigation bar height in canvas units.</summary>
-    public const float NavigationHeight = GuideLook.NavBarHeight;
+    public const float NavigationHeight = Look.NavBarHeight;
 
     /// <summary>Side of the round header buttons: at least 48 pixels at the smallest usual window.</summary>
     public const float ButtonSide = 100;
@@ -48,37 +47,37 @@ public static class CameraSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
-        var background = new SceneObject("CameraBackground").AddComponent<BackgroundPicture>();
+        var background = new SceneObject(screen, "CameraBackground").AddComponent<BackgroundPicture>();
 
         // The behaviours that restore the book and open the tracker come first: creation steps run in
         // the order the behaviours were added, and the AR camera's smoothing needs the tracker.
-        var managerObject = new SceneObject("GameObjectCameraManager");
+        var managerObject = new SceneObject(screen, "GameObjectCameraManager");
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
         managerObject.AddComponent<CameraFocusController>();
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
         var coach = managerObject.AddComponent<CameraCoach>();
         var navigation = managerObject.AddComponent<CameraNavigation>();
-        coach.manager = manager;
-        coach.session = session;
-        navigation.manager = manager;
-        navigation.session = session;
+        coach.Manager = manager;
+        coach.Session = session;
+        navigation.Manager = manager;
+        navigation.Session = session;
 
-        var cameraObject = new SceneObject("ARCamera");
+        var cameraObject = new SceneObject(screen, "ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
-        session.background = background;
-        session.arCamera = arCamera;
-        session.worldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
+        session.Background = background;
+        session.ArCamera = arCamera;
+        session.WorldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
         cameraObject.AddComponent<SmoothCamera>().smoothingFrames = 2;
         yield return 0.2f;
 
-        manager.augmentationObject = BuildWordButton();
+        manager.augmentationObject = BuildWordButton(screen);
         yield return 0.4f;
 
-        var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
-        var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
-        navigation.builtWide = wide;
+        var window = screen.Stage.Input.WindowSize;
+        var wide = Look.IsLandscape(window);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.ReferenceFor(window)).SceneObject;
+        navigation.BuiltWide = wide;
         BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
         BuildCoach(canvas, coach, navigation, wide);
@@ -137,15 +136,15 @@ public static class CameraSceneLayout
             manager.StopActivity();
             panel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(canvas) : null;
+        manager.voicePractice = PracticeSettings.CanRecord(canvas.Stage.Clock) ? VoicePracticeLayout.Attach(canvas) : null;
     }
 
     // The word object: tap target and sound at its root; on the page's plane a soft see-through
     // highlight over the printed word and a halo that glows on a tap and while the word plays.
     // Everything starts hidden: a word object shows once its target is found.
-    private static SceneObject BuildWordButton()
+    private static SceneObject BuildWordButton(Screen screen)
     {
-        var root = new SceneObject("WordButton");
+        var root = new SceneObject(screen, "WordButton");
         root.AddComponent<AudioContainer>();
         root.AddComponent<BoxCollider>().Enabled = false;
 
@@ -164,8 +163,8 @@ public static class CameraSceneLayout
         tileRenderer.Color = pagelumeConstants.UI_COLOR;
 
         var feedback = root.AddComponent<WordButtonFeedback>();
-        feedback.button = button;
-        feedback.glow = halo;
+        feedback.Button = button;
+        feedback.Glow = halo;
 
         root.SetActive(false);
         return root;
@@ -196,18 +195,18 @@ public static class CameraSceneLayout
         la.Wrap = false;
         la.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 0), new(160, -row / 2 + 2), new(namesRight - 160, 64));
         var laFit = la.SceneObject.AddComponent<HeaderTextFit>();
-        laFit.text = la;
-        laFit.maxSize = 52;
-        laFit.minSize = 28;
+        laFit.Text = la;
+        laFit.MaxSize = 52;
+        laFit.MinSize = 28;
         manager.txtUnitLa = la;
 
         var english = Ui.Text(h, "txtUnitEngWord", "", 36, Look.Ink, TextAlignment.UpperLeft);
         english.Wrap = false;
         english.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(160, -row / 2 - 2), new(namesRight - 160, 50));
         var fit = english.SceneObject.AddComponent<HeaderTextFit>();
-        fit.text = english;
-        fit.maxSize = 36;
-        fit.minSize = Look.SmallSize;
+        fit.Text = english;
+        fit.MaxSize = 36;
+        fit.MinSize = Look.SmallSize;
         manager.txtUnitEngWord = english;
 
         var next = RoundButton(h, "btnNext", ">", new(1, 1), new(-24, -row / 2));
@@ -234,7 +233,7 @@ public static class CameraSceneLayout
 
         units.OnClick.AddListener(manager.SelectUnitBtnClick);
         info.OnClick.AddListener(navigation.ShowBookInfo);
-        navigation.infoButton = info.SceneObject;
+        navigation.InfoButton = info.SceneObject;
     }
 
     // A round white button with an inked glyph, its right edge (or left, anchored left) at position.
@@ -283,9 +282,9 @@ public static class CameraSceneLayout
         var text = Ui.Text(pill.SceneObject, "txtCoach", "", wide ? Look.BodySize : 40, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(140, 10, 36, 10);
         text.RaycastTarget = false;
-        coach.panel = pill.SceneObject;
-        coach.text = text;
-        coach.icon = icon;
+        coach.Panel = pill.SceneObject;
+        coach.Text = text;
+        coach.Icon = icon;
         pill.SceneObject.SetActive(false);
 
         var top = wide ? WideHeaderHeight : TallHeaderHeight;
@@ -296,8 +295,8 @@ public static class CameraSceneLayout
         var noticeText = Ui.Text(notice.SceneObject, "txtNotice", "", Look.SmallSize + 2, Look.Ink, TextAlignment.MiddleCenter);
         noticeText.RectTransform!.Stretch(24, 6, 24, 6);
         noticeText.RaycastTarget = false;
-        navigation.noticePanel = notice.SceneObject;
-        navigation.noticeText = noticeText;
+        navigation.NoticePanel = notice.SceneObject;
+        navigation.NoticeText = noticeText;
         notice.SceneObject.SetActive(false);
     }
 
@@ -317,7 +316,7 @@ public static class CameraSceneLayout
         var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(32, 14, 210, 14);
         manager.WarningPanel_ = panel.SceneObject;
-        manager.GetComponent<ArSession>()!.warningText = text;
+        manager.GetComponent<ArSession>()!.WarningText = text;
 
         var close = Ui.Button(panel.SceneObject, "btnWarning_", "OK", Look.Accent, Look.BodySize, Look.Ink);
         close.GetComponent<RectTransform>()!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-28, 0), new(160, ButtonSide));
@@ -340,7 +339,7 @@ public static class CameraSceneLayout
         bar.RaycastTarget = false;
         var text = Ui.Text(loading.SceneObject, "txtLoading", UiText.Get("loading.loading"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(0, 20, 0, 80);
-        loading.SceneObject.AddComponent<LoadingSweep>().bar = bar;
+        loading.SceneObject.AddComponent<LoadingSweep>().Bar = bar;
         manager.loadingObj = loading.SceneObject;
         manager.loadingImageObj = bar;
         loading.SceneObject.SetActive(false);

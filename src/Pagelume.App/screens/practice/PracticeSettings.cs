@@ -1,6 +1,8 @@
 using System.Globalization;
+using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.Engine.Core;
+using Pagelume.Engine.Timing;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Microphone;
 
@@ -36,11 +38,11 @@ public static class PracticeSettings
         }
     }
 
-    /// <summary>The opened input (none when it does not open).</summary>
-    public static IMicrophone Input => opened ??= MicrophoneSources.Open(Microphone, () => Stage.HasCurrent ? Stage.Current.Clock.Time : 0);
+    /// <summary>The opened input (none when it does not open); a recording from a file keeps the time of <paramref name="clock"/>.</summary>
+    public static IMicrophone Input(FrameClock clock) => opened ??= MicrophoneSources.Open(Microphone, () => clock.Time);
 
     /// <summary>Whether recording controls show.</summary>
-    public static bool CanRecord => Input.IsAvailable;
+    public static bool CanRecord(FrameClock clock) => Input(clock).IsAvailable;
 
     /// <summary>Closes the input and forgets the setting (tests, and a program that re-reads its settings).</summary>
     public static void Reset()

@@ -1,7 +1,7 @@
-using Pagelume.App.content;
+using Pagelume.App.progress;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.progress;
+namespace Pagelume.App.content;
 
 /// <summary>
 /// Who is learning now: the learner whose id the stored settings keep. With no learner yet, the

@@ -1,8 +1,9 @@
 using System.Collections;
+using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.catalogue;
+namespace Pagelume.App.screens.shelf;
 
 /// <summary>Book details: fetch, store, queue.</summary>
 public sealed partial class webServiceScript
@@ -96,10 +97,10 @@ public sealed partial class webServiceScript
 
         detailFailures.Remove(bookId);
         detailsRunning.Add(bookId);
-        var address = CatalogueRequests.DetailsAddress(bookId);
+        var address = CatalogueRequests.DetailsAddress(Stage, bookId);
         DebugLog.Write("bookDetailsModifiedAPI:" + address);
         var req = CatalogueRequests.Api(address);
-        yield return req.Send();
+        yield return req.Send(Stage);
 
         string? failure = null;
         if (req.Error is { } error)
@@ -111,7 +112,7 @@ public sealed partial class webServiceScript
         {
             // A large answer takes longer to read and store than a frame may: a worker does it.
             var result = new DetailMergeResult();
-            var store = Offloaded<bool>.Run(Writes, () =>
+            var store = Offloaded<bool>.Run(Stage, Writes, () =>
             {
                 using var db = new DataService(pagelumeConstants.DATABASE_AR);
                 db.InOneTransaction(() => BookDetailMerge.Store(db, req.Text, bookId, result));

@@ -78,7 +78,7 @@ public static class ScaleBench
             AppConfig.CatalogueBaseAddress = baseAddress;
             pagelumeConstants.API_GET_ALL_BOOK = baseAddress + "/VarnokMediaPlayer/api.php";
             pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
-            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), box.Services);
             var sw = Stopwatch.StartNew();
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
             var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;

@@ -72,7 +72,7 @@ public sealed class LearnerChip : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            var learner = Learners.Current(store);
+            var learner = Learners.Current(Services.Settings, store);
             if (Emblem is not null)
             {
                 Emblem.Picture = LearnerEmblems.Of(learner.Picture);

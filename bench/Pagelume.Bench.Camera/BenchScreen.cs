@@ -3,10 +3,10 @@ using System.Numerics;
 using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.Bench.Camera;
@@ -25,6 +25,7 @@ internal sealed class BenchScreen : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "pagelume-bench-camera-" + Guid.NewGuid().ToString("N")[..8]);
         Services = HeadlessServices.Create(root);
+        AmbientServices.Current = Services.Services;
         CameraBook.InstallInto(Services.Paths.PersistentDataPath, Services.Paths.Version);
         pagelumeConstants.SELECTED_BOOK = new books();
         pagelumeConstants.SELECTED_UNITS = new units();
@@ -40,7 +41,7 @@ internal sealed class BenchScreen : IDisposable
         CameraSettings.VirtualBlur = blur;
         CameraSettings.Recognition = recognition;
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), Services);
         Host.ScriptedInput.WindowSize = new Vector2(Width, Height);
         Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         Host.Step();

@@ -63,7 +63,7 @@ public static class FrameBench
             pagelumeConstants.UNIT_UPDATE_IDS = [];
             pagelumeConstants.WORD_UPDATE_IDS = [];
             pagelumeConstants.SELECTED_BOOK = new books();
-            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), box.Services);
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
             var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
             Frames(host, () => shelf.Cells.Any() && host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0, out _);

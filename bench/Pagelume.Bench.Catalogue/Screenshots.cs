@@ -39,7 +39,7 @@ public static class Screenshots
         pagelumeConstants.API_GET_ALL_BOOK = baseAddress + "/VarnokMediaPlayer/api.php";
         pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
         pagelumeConstants.LANGUAGE_SITE_URL = baseAddress + "/";
-        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" });
+        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" }, box.Services.Services);
 
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
         Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));

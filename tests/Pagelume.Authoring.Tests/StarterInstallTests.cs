@@ -38,8 +38,11 @@ public sealed class StarterInstallTests : IDisposable
             File.Copy(Path.Combine(packaged, name), Path.Combine(assets, name));
         }
         var appVersion = typeof(books).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
-        Services.Paths = new AppPaths { PersistentDataPath = persistent, DataPath = Path.Combine(root, "install"), AssetsPath = assets, Version = appVersion };
-        Services.Settings = new JsonFileSettings(Path.Combine(root, "settings.json"));
+        AmbientServices.Current = new Services
+        {
+            Paths = new AppPaths { PersistentDataPath = persistent, DataPath = Path.Combine(root, "install"), AssetsPath = assets, Version = appVersion },
+            Settings = new JsonFileSettings(Path.Combine(root, "settings.json")),
+        };
         pagelumeConstants.isAppStart = true;
         pagelumeConstants.UNIT_UPDATE_IDS.Clear();
         pagelumeConstants.WORD_UPDATE_IDS.Clear();

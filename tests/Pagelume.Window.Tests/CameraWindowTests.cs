@@ -123,9 +123,9 @@ public sealed class CameraWindowTests
         public Fixture(int width, int height)
         {
             App = AppSetup.StartAsync().GetAwaiter().GetResult();
-            App.Services.Install();
+            AmbientServices.Current = App.Services.Services;
             CameraSettings.Reset();
-            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false });
+            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false }, App.Services.Services);
             Host.Input = Input;
         }
 

@@ -98,7 +98,7 @@ public sealed partial class DataService
 
         try
         {
-            return File.ReadAllBytes(Path.Combine(Services.Paths.AssetsPath, name));
+            return File.ReadAllBytes(Path.Combine(AmbientServices.Current.Paths.AssetsPath, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

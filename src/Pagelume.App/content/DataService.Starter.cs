@@ -27,7 +27,7 @@ public sealed partial class DataService
                 }
 
                 // Nothing on the device yet: an empty catalogue still lets the shelf fill from the server.
-                StarterDatabase.CreateEmpty(tmp, Services.Paths.Version);
+                StarterDatabase.CreateEmpty(tmp, AmbientServices.Current.Paths.Version);
             }
 
             if (ExtractStarterArchive(StarterArchiveName) is { } archiveFailure)

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
 
 namespace Pagelume.Engine.Core;
@@ -11,10 +12,16 @@ namespace Pagelume.Engine.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    /// <summary>Disabled behaviours get no per-frame steps.</summary>
+    /// <summary>Disabled behaviours get no per-frame steps; the engine disables one whose step threw.</summary>
     public bool Enabled { get; set; } = true;
 
     internal bool Created { get; set; }
+
+    // Set after an unhandled failure in one of its steps: it gets no more steps, even when enabled again.
+    internal bool Failed { get; set; }
+
+    /// <summary>The platform services of the stage this behaviour runs on.</summary>
+    protected Services Services => Stage.Services;
 
     /// <summary>Creation step: once, before the first per-frame step.</summary>
     protected virtual void OnCreate()

@@ -34,7 +34,7 @@ public sealed class AppHarness : IAsyncDisposable
             registry.Register(name, (Screen s) => { _ = new SceneObject(s, name + "StandIn"); });
         }
 
-        Host = new HeadlessHost(registry);
+        Host = new HeadlessHost(registry, Services);
         Renderer = UiLayer.Attach(Host);
     }
 
@@ -114,13 +114,11 @@ public sealed class AppHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Makes this thread see this harness's services and stage. Both are kept per thread, and after an
-    /// await a test may go on on a pool thread that still holds an earlier test's.
+    /// Makes this harness's services the ambient ones of the calling flow, for the app's helpers that
+    /// read them there. Setting them inside an async method does not reach its caller, so the
+    /// harness's own calls set them again.
     /// </summary>
-    public void Activate()
-    {
-        Services.Install();
-    }
+    public void Activate() => AmbientServices.Current = Services.Services;
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>
     public void PointAt(string baseAddress)
@@ -228,6 +226,7 @@ public sealed class AppHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // The screen's tasks and connections end with it before its folder goes.
+        Activate();
         Host.Stage.LoadScreenNow(AppScreens.Loader);
         Host.Dispose();
         if (Server is not null)

@@ -6,6 +6,7 @@ using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;
@@ -23,6 +24,7 @@ public sealed class CameraHarness : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "pagelume-camera-" + Guid.NewGuid().ToString("N")[..10]);
         Services = HeadlessServices.Create(Root);
+        AmbientServices.Current = Services.Services;
         CameraBook.InstallInto(ContentRoot, Services.Paths.Version);
         ResetAppState();
         Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
@@ -34,7 +36,7 @@ public sealed class CameraHarness : IDisposable
         CameraSettings.Seed = 5;
         CameraSettings.StartPage = startPage;
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), Services);
         Host.ScriptedInput.WindowSize = new Vector2(1280, 720);
         UiLayer.Attach(Host);
     }

@@ -2,6 +2,7 @@ using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;
@@ -17,6 +18,7 @@ public sealed class TargetNameTests : IDisposable
     public TargetNameTests()
     {
         services = HeadlessServices.Create(root);
+        AmbientServices.Current = services.Services;
         CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
         CameraHarness.ResetAppState();
         pagelumeConstants.SELECTED_BOOK = new books { id = CameraBook.BookId };
@@ -24,7 +26,7 @@ public sealed class TargetNameTests : IDisposable
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "11");
         var registry = new ScreenRegistry();
         registry.Register("Pages", _ => { });
-        host = new HeadlessHost(registry);
+        host = new HeadlessHost(registry, services);
         screen = host.Stage.LoadScreenNow("Pages");
     }
 

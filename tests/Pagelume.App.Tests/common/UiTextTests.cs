@@ -55,7 +55,7 @@ public sealed class UiTextTests : IDisposable
             UiText.Folder = dir;
             AppState.Reset();
             AppConfig.UiLanguage = "xx";
-            UiText.EnsureChosen();
+            UiText.EnsureChosen(new Pagelume.Engine.Platform.JsonFileSettings(Path.Combine(dir, "settings.json")));
             Assert.Equal("xx", UiText.Language);
             Assert.Equal("Xooks", UiText.Get("shelf.heading"));
             Assert.Equal("Books", UiText.Get("nav.books"));

@@ -22,21 +22,28 @@ public sealed class ContentSandbox : IDisposable
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Assets);
         Version = version;
-        Services.Paths = new AppPaths
-        {
-            PersistentDataPath = Persistent,
-            DataPath = Install,
-            AssetsPath = Assets,
-            PlatformCode = platformCode,
-            Version = version,
-        };
         Settings = new JsonFileSettings(Path.Combine(Root, "settings.json"));
-        Services.Settings = Settings;
+        Services = new Services
+        {
+            Paths = new AppPaths
+            {
+                PersistentDataPath = Persistent,
+                DataPath = Install,
+                AssetsPath = Assets,
+                PlatformCode = platformCode,
+                Version = version,
+            },
+            Settings = Settings,
+        };
+        AmbientServices.Current = Services;
         NewRun();
         sink = DebugLog.AddSink(lines.Enqueue);
     }
 
     public string Root { get; }
+
+    /// <summary>The installation's services, also the ambient ones of the flow that made it.</summary>
+    public Services Services { get; }
 
     public string Persistent { get; }
 

@@ -49,7 +49,7 @@ public sealed class CardListeningTests : IDisposable
         app.Host.Click(app.Host.Find("btnSpeed" + percent));
         app.Host.Click(app.Host.Find("btnRepeat" + repeats));
         app.Host.Click(app.Host.Find("btnListeningClose"));
-        Assert.Equal(percent, Listening.SpeedPercent);
+        Assert.Equal(percent, Listening.SpeedPercent(app.Services.Settings));
 
         var card = Cards[0];
         if (hold)
@@ -75,7 +75,7 @@ public sealed class CardListeningTests : IDisposable
     public void R_replays_the_focused_word()
     {
         var tap = Cards[1].FindChild("wordTap")!.GetComponent<Button>()!;
-        UiSystem.Of(app.Host.Stage).SetFocus(tap);
+        app.Host.Stage.Ui.SetFocus(tap);
         app.Host.ScriptedInput.Press(Key.R);
         app.Host.Step(2);
         var plays = app.Services.Audio.Plays;
@@ -154,7 +154,7 @@ public sealed class CardListeningTests : IDisposable
         Assert.Contains("4 of 5", Activity);
 
         using var store = Learners.Open();
-        var learner = Learners.Current(store);
+        var learner = Learners.Current(app.Services.Settings, store);
         var units = store.Units(learner.Id, GuideFixture.BookId, new Dictionary<string, int> { ["1"] = 3 });
         Assert.Equal(1, units[0].Rounds);
         Assert.Equal(Words.Length, units[0].Found);

@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.Harness;
+using Pagelume.App.Tests.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -14,6 +15,7 @@ public sealed class LearnerChipTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await AppHarness.StartAsync();
+        app.Activate();
         using (new DataService(pagelumeConstants.DATABASE_AR))
         {
         }
@@ -33,15 +35,18 @@ public sealed class LearnerChipTests : IAsyncLifetime
     [MemberData(nameof(Windows))]
     public void TheChipShowsTheReaderAndLeavesTheRowsOtherControlsTheirRoom(int width, int height, string name)
     {
+        app.Activate();
         using (var store = Learners.Open())
         {
-            Learners.Choose(store.AddLearner(name, "tuna"));
+            Learners.Choose(app.Services.Settings, store.AddLearner(name, "tuna"));
         }
 
         app.SetWindow(width, height);
         app.Open(pagelumeConstants.SCENE_ABOUT);
         app.WaitFor(() => app.Host.Find(LearnerChip.Name).GetComponent<LearnerChip>()!.IsLoaded, "the chip reads the learner");
         app.Pass(0.2);
+        // The list check's answer (a message, with no network) must not land between press and release.
+        app.Settle();
         var chip = app.Host.Find(LearnerChip.Name);
         var label = chip.FindChild("txtLearnerName")!;
         var rect = chip.GetComponent<RectTransform>()!.CanvasRect;

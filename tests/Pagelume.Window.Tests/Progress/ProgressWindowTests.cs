@@ -96,7 +96,7 @@ public sealed class ProgressWindowTests
         var unit = data.GetUnitsByBookId(book.id).OrderBy(u => u.unitsIndex).First();
         var words = data.getWordsByBookUnit(book.id, unit.id).Select(w => w.id!).ToList();
         using var now = Learners.Open();
-        var learner = Learners.Current(now).Id;
+        var learner = Learners.Current(AmbientServices.Current.Settings, now).Id;
         for (var day = 20; day >= 0; day -= 3)
         {
             using var store = new ProgressStore(Learners.DatabasePath, new ShiftedTime(day));

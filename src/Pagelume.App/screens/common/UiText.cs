@@ -46,9 +46,9 @@ public static class UiText
 
     /// <summary>
     /// Picks the language once per run: the program's setting when given, else the shelf's stored
-    /// choice, else English. An unknown code is logged and English is used.
+    /// choice in <paramref name="settings"/>, else English. An unknown code is logged and English is used.
     /// </summary>
-    public static void EnsureChosen()
+    public static void EnsureChosen(IStoredSettings settings)
     {
         if (chosen)
         {
@@ -59,7 +59,7 @@ public static class UiText
         var wanted = AppConfig.UiLanguage;
         if (string.IsNullOrEmpty(wanted))
         {
-            wanted = Services.Settings.GetString(SettingKey);
+            wanted = settings.GetString(SettingKey);
         }
 
         if (!string.IsNullOrEmpty(wanted))

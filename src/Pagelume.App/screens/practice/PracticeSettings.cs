@@ -27,7 +27,7 @@ public static class PracticeSettings
             try
             {
                 using var store = Learners.Open();
-                return Learners.Current(store).Id.ToString(CultureInfo.InvariantCulture);
+                return Learners.Current(AmbientServices.Current.Settings, store).Id.ToString(CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
             {

@@ -19,7 +19,7 @@ public static class AboutSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        UiText.EnsureChosen();
+        UiText.EnsureChosen(screen.Stage.Services.Settings);
         Look.Apply();
         var canvas = Ui.Canvas(screen, "Canvas", Look.Portrait);
         var root = canvas.SceneObject;

@@ -6,7 +6,7 @@ using Pagelume.Tracking.Recognition;
 namespace Pagelume.Tracking.Tests;
 
 /// <summary>
-/// A page held far from the camera, 110–150 px tall in a 640×480 frame (200–260 px in the app's
+/// A page held far from the camera, 110–150 px tall in a 640×480 frame (200–220 px in the app's
 /// 1280×720 frame, which detection sees at half size), among large pictures lying on the desk
 /// behind it: the pictures take most of the frame's features, and the page's own features lie below
 /// the smallest scale of its reference's pyramid.
@@ -48,7 +48,7 @@ public sealed class SmallPageTests : IClassFixture<PageFixture>, IClassFixture<L
     [InlineData(2, 130, 30, 15, false)]
     [InlineData(0, 150, 20, 20, true)]
     [InlineData(1, 200, 15, 5, false, 1280, 720)]
-    [InlineData(2, 260, 25, -5, true, 1280, 720)]
+    [InlineData(2, 220, 25, -5, true, 1280, 720)]
     public void A_page_held_far_away_among_pictures_is_found_with_its_corners(int page, double tall, double tilt, double roll, bool stream, int width = 640, int height = 480)
     {
         using var cam = Cluttered(20 + page, width, height);

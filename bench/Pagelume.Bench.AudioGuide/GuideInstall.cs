@@ -1,5 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
@@ -47,7 +48,9 @@ public sealed class GuideInstall : IDisposable
     /// <summary>The app's screens and an empty one to compare with.</summary>
     public static ScreenRegistry Registry()
     {
-        var registry = AppScreens.Register(new ScreenRegistry());
+        var run = new AppRun(new AppOptions());
+        AppRun.Current = run;
+        var registry = AppScreens.Register(new ScreenRegistry(), run);
         registry.Register(EmptyScreen, (Screen s) =>
         {
             var canvas = Ui.Canvas("Canvas", new System.Numerics.Vector2(828, 1472));

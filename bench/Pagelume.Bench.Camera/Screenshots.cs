@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
@@ -62,14 +63,11 @@ internal static class Screenshots
         var root = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
         var services = HeadlessServices.Create(root);
         Install(services, sample);
-        pagelumeConstants.SELECTED_BOOK = new books();
-        pagelumeConstants.SELECTED_UNITS = new units();
-        pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
-        pagelumeConstants.isAppStart = true;
+        var run = new AppRun(new AppOptions { Camera = new CameraOptions { Seed = 3 } });
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        CameraSettings.Reset();
-        CameraSettings.Seed = 3;
-        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Resizable = false }))
+        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = width, Height = height, Resizable = false }))
         {
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
             host.RunFrame();
@@ -125,10 +123,9 @@ internal static class Screenshots
 
             host.TakeScreenshot(Path.Combine(folder, name + "-switching.png"));
             Console.WriteLine(Path.Combine(folder, name + "-switching.png"));
-            TrackerEngine.Instance?.Dispose();
+            host.Stage.LoadScreenNow(AppScreens.Loader);
         }
 
-        CameraSettings.Reset();
         Directory.Delete(root, recursive: true);
     }
 

@@ -4,6 +4,7 @@ using Pagelume.App.screens.camera;
 using Pagelume.App.screens.progress;
 using Pagelume.App.screens.shelf;
 using Pagelume.App.content;
+using Pagelume.App.run;
 
 namespace Pagelume.App;
 
@@ -13,14 +14,14 @@ public static class AppScreens
     /// <summary>Name of the first screen; nothing loads it by name but the program.</summary>
     public const string Loader = "LoaderScene";
 
-    /// <summary>Registers every screen's layout.</summary>
-    public static ScreenRegistry Register(ScreenRegistry registry)
+    /// <summary>Registers every screen's layout, each set up by <paramref name="run"/>'s options.</summary>
+    public static ScreenRegistry Register(ScreenRegistry registry, AppRun run)
     {
         registry.Register(Loader, LoaderLayout.Build);
         registry.Register("AboutScene", AboutSceneLayout.Build);
         registry.Register("AudioGuideScene", AudioGuideLayout.Build);
-        registry.Register("AudioWordsScene", AudioWordsLayout.Build);
-        registry.Register("CameraScene", CameraSceneLayout.Build);
+        registry.Register("AudioWordsScene", screen => AudioWordsLayout.Build(screen, run));
+        registry.Register("CameraScene", screen => CameraSceneLayout.Build(screen, run));
         registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_PROGRESS, ProgressSceneLayout.Build);
         return registry;

@@ -1,7 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
-using Pagelume.App.screens.camera;
-using Pagelume.App.screens.practice;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Desktop.Options;
 using Pagelume.Engine.Core;
@@ -77,11 +76,11 @@ public static class DesktopApp
         CatalogueServerHost? server = null;
         try
         {
-            server = ConfigureCatalogue(options, install);
-            CameraSettings.Source = options.Camera;
-            CameraSettings.RecordPath = options.Record;
-            PracticeSettings.Microphone = options.Microphone;
-            var registry = AppScreens.Register(new ScreenRegistry());
+            server = StartSampleCatalogue(options, install);
+            using var run = new AppRun(AppOptionsOf(options, server));
+            AppRun.Current = run;
+            pagelumeConstants.Reset();
+            var registry = AppScreens.Register(new ScreenRegistry(), run);
             if (command)
             {
                 return ShelfCommands.Run(registry, options, stop, output, Console.Error);
@@ -105,40 +104,32 @@ public static class DesktopApp
         }
     }
 
-    private static CatalogueServerHost? ConfigureCatalogue(DesktopOptions options, string install)
+    // No catalogue configured: serve the bundled sample catalogue on loopback, so a first run
+    // works offline, downloads included. The starter database names port 5080 in its addresses,
+    // so take it when it is free.
+    private static CatalogueServerHost? StartSampleCatalogue(DesktopOptions options, string install)
     {
-        CatalogueServerHost? server = null;
-        string baseAddress;
-        if (options.Catalogue is { } url)
+        if (options.Catalogue is not null)
         {
-            baseAddress = url.ToString().TrimEnd('/');
-        }
-        else
-        {
-            // No catalogue configured: serve the bundled sample catalogue on loopback, so a first
-            // run works offline, downloads included. The starter database names port 5080 in its
-            // addresses, so take it when it is free.
-            var folder = Path.Combine(install, "catalogue");
-            server = CatalogueServerHost.StartOnPreferredPortAsync(folder, SampleCataloguePort, null, DebugLog.Write).GetAwaiter().GetResult();
-            baseAddress = server.BaseAddress.ToString().TrimEnd('/');
-            DebugLog.Write("Serving the sample catalogue at " + baseAddress);
+            return null;
         }
 
-        AppConfig.CatalogueBaseAddress = baseAddress;
-        if (options.Probe is { } probe)
-        {
-            AppConfig.ProbeUrl = probe.ToString();
-        }
-
-        if (options.LanguageSite is { } site)
-        {
-            AppConfig.LanguageSiteUrl = site.ToString();
-        }
-
-        AppConfig.UiLanguage = options.UiLanguage;
-
+        var folder = Path.Combine(install, "catalogue");
+        var server = CatalogueServerHost.StartOnPreferredPortAsync(folder, SampleCataloguePort, null, DebugLog.Write).GetAwaiter().GetResult();
+        DebugLog.Write("Serving the sample catalogue at " + server.BaseAddress.ToString().TrimEnd('/'));
         return server;
     }
+
+    /// <summary>The app's options from the program's, with the sample catalogue's address when one is served.</summary>
+    public static AppOptions AppOptionsOf(DesktopOptions options, CatalogueServerHost? sampleCatalogue) => new()
+    {
+        CatalogueBaseAddress = (options.Catalogue ?? sampleCatalogue?.BaseAddress)?.ToString().TrimEnd('/') ?? AppOptions.DefaultCatalogue,
+        Probe = options.Probe?.ToString(),
+        LanguageSite = options.LanguageSite?.ToString(),
+        UiLanguage = options.UiLanguage,
+        Camera = new CameraOptions { Source = options.Camera, RecordPath = options.Record },
+        Microphone = options.Microphone,
+    };
 
     private static int RunWindow(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
     {

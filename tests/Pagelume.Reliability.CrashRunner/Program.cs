@@ -1,5 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -39,8 +40,9 @@ public static class Program
         Services.Settings = new JsonFileSettings(Path.Combine(data, "settings.json"));
         Services.Browser = new RecordingBrowser();
         Services.Display = new DesktopDisplay();
-        AppConfig.CatalogueBaseAddress = catalogue.TrimEnd('/');
-        AppConfig.ProbeTimeoutSeconds = 5;
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = catalogue.TrimEnd('/'), ProbeTimeoutSeconds = 5 });
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
         using var log = DebugLog.AddSink(line =>
         {
             if (line.StartsWith("Unhandled failure", StringComparison.Ordinal))
@@ -49,7 +51,7 @@ public static class Program
             }
         });
 
-        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run));
         UiLayer.Attach(host);
         Say("phase install");
         host.Stage.LoadScreenNow(AppScreens.Loader);

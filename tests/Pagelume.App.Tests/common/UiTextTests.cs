@@ -1,7 +1,7 @@
 using System.Text.Json;
 using Pagelume.App.content;
 using Pagelume.App.screens.common;
-using Pagelume.App.Tests.Harness;
+using Pagelume.App.run;
 
 namespace Pagelume.App.Tests.common;
 
@@ -12,14 +12,13 @@ public sealed class UiTextTests : IDisposable
     public void Dispose()
     {
         UiText.Folder = shipped;
-        AppConfig.Reset();
-        AppState.Reset();
+        UiText.Reset();
     }
 
     [Fact]
     public void English_holds_the_fixed_texts_verbatim_and_every_table_keeps_them_english()
     {
-        AppState.Reset();
+        UiText.Reset();
         Assert.Equal(["en", "mi"], UiText.Languages.Select(l => l.Code));
         Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, UiText.Get("message.noNetwork"));
         Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, UiText.Get("label.selectBook"));
@@ -53,8 +52,8 @@ public sealed class UiTextTests : IDisposable
             File.WriteAllText(Path.Combine(dir, "xx.json"), JsonSerializer.Serialize(new { code = "xx", name = "Test", texts = new Dictionary<string, string> { ["shelf.heading"] = "Xooks" } }));
             File.WriteAllText(Path.Combine(dir, "yy.json"), "{ not json");
             UiText.Folder = dir;
-            AppState.Reset();
-            AppConfig.UiLanguage = "xx";
+            UiText.Reset();
+            AppRun.Current = new AppRun(new AppOptions { UiLanguage = "xx" });
             UiText.EnsureChosen();
             Assert.Equal("xx", UiText.Language);
             Assert.Equal("Xooks", UiText.Get("shelf.heading"));
@@ -73,7 +72,7 @@ public sealed class UiTextTests : IDisposable
     public void Without_the_folder_the_program_still_has_its_english_texts()
     {
         UiText.Folder = Path.Combine(Path.GetTempPath(), "pagelume-no-such-folder");
-        AppState.Reset();
+        UiText.Reset();
         Assert.Equal("Books", UiText.Get("shelf.heading"));
         Assert.Equal(["en"], UiText.Languages.Select(l => l.Code));
     }

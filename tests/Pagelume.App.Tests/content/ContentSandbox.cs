@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.Tests.content;
@@ -56,11 +57,11 @@ public sealed class ContentSandbox : IDisposable
 
     public IReadOnlyList<string> Log => [.. lines];
 
-    /// <summary>What a restart of the app resets.</summary>
+    /// <summary>What a restart of the app resets: a new run, the shared state as a new process has it.</summary>
     public static void NewRun()
     {
-        pagelumeConstants.isAppStart = true;
-        pagelumeConstants.STARTUP_NOTICES.Clear();
+        AppRun.Current = new AppRun(new AppOptions());
+        pagelumeConstants.Reset();
     }
 
     public DataService Open() => new(pagelumeConstants.DATABASE_AR);

@@ -22,7 +22,7 @@ public sealed class HeadlessApp : IDisposable
 
         // Services are per thread first: this test's thread must not see an earlier test's folders.
         setup.Services.Install();
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), setup.Run));
         Host.ScriptedInput.WindowSize = new Vector2(540, 960);
         UiLayer.Attach(Host);
     }
@@ -34,7 +34,7 @@ public sealed class HeadlessApp : IDisposable
     public Stage Stage => Host.Stage;
 
     /// <summary>Starts a run; the test then drives it from this thread alone.</summary>
-    public static HeadlessApp Start() => new(AppSetup.StartAsync().GetAwaiter().GetResult());
+    public static HeadlessApp Start() => new(AppSetup.Start());
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, giving other threads real time.</summary>
     public void WaitFor(Func<bool> condition, string what)

@@ -25,7 +25,7 @@ public sealed class WindowApp : IDisposable
     {
         Setup = setup;
         setup.Services.Install();
-        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable });
+        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), setup.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable });
         Host.Input = Input;
         Directory.CreateDirectory(Folder);
     }
@@ -42,7 +42,7 @@ public sealed class WindowApp : IDisposable
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots", "road");
 
     public static WindowApp Start(int width = Width, int height = Height, bool resizable = false) =>
-        new(AppSetup.StartAsync().GetAwaiter().GetResult(), width, height, resizable);
+        new(AppSetup.Start(), width, height, resizable);
 
     /// <summary>Resizes the window and runs frames until the screens see the new size.</summary>
     public void Resize(int width, int height)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
@@ -26,6 +27,9 @@ public sealed class ArSession : Behaviour
     public MainCamera? arCamera;
     public ArWorldAnchor? worldAnchor;
     public Text? warningText;
+
+    /// <summary>The camera the run was set up with.</summary>
+    public CameraOptions options = new();
 
     private ICameraSource? source;
     private byte[]? frame;
@@ -56,24 +60,24 @@ public sealed class ArSession : Behaviour
             bookUnits = service.getAllUnits(book.id);
         }
 
-        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
+        var (width, height) = VirtualFrameSize(options, Stage.Input.WindowSize);
         this.bookUnits = bookUnits;
-        source = CameraSources.Open(book, bookUnits, width, height, out var virtualCamera, out watched);
+        source = CameraSources.Open(options, book, bookUnits, width, height, out var virtualCamera, out watched);
         VirtualCamera = virtualCamera;
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
         {
-            if (!string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && warningText is not null)
+            if (!options.IsVirtual && warningText is not null)
             {
                 warningText.Content = CameraSceneLayout.FallbackHint;
             }
 
             intrinsics = virtualCamera.Camera.Intrinsics;
             restPose = virtualCamera.HeldPose;
-            virtualCamera.Show(CameraSettings.StartPage - 1);
+            virtualCamera.Show(options.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, intrinsics, CameraSettings.Recognition);
+        Engine = TrackerEngine.Create(source, intrinsics, options.Recognition);
         worldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the
@@ -121,12 +125,12 @@ public sealed class ArSession : Behaviour
             return;
         }
 
-        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
-        var v = CameraSources.OpenVirtual(pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
+        var (width, height) = VirtualFrameSize(options, Stage.Input.WindowSize);
+        var v = CameraSources.OpenVirtual(options, pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
         lost.SwitchTo(v.Camera);
         VirtualCamera = v;
         restPose = v.HeldPose;
-        v.Show(CameraSettings.StartPage - 1);
+        v.Show(options.StartPage - 1);
         CameraLost = true;
         DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
         if (warningText is not null)
@@ -138,11 +142,11 @@ public sealed class ArSession : Behaviour
     }
 
     /// <summary>The virtual camera's frame: the configured size, else 1280 × 720 turned to the window's shape.</summary>
-    public static (int Width, int Height) VirtualFrameSize(Vector2 window)
+    public static (int Width, int Height) VirtualFrameSize(CameraOptions options, Vector2 window)
     {
-        if (CameraSettings.Width > 0 && CameraSettings.Height > 0)
+        if (options.Width > 0 && options.Height > 0)
         {
-            return (CameraSettings.Width, CameraSettings.Height);
+            return (options.Width, options.Height);
         }
 
         return window.Y > window.X ? (720, 1280) : (1280, 720);

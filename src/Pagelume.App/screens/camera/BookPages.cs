@@ -23,15 +23,18 @@ public sealed class BookPages : IDisposable
     /// <summary>The pages found, in unit order.</summary>
     public IReadOnlyList<Page> Pages => pages;
 
-    /// <summary>Reads the pages of <paramref name="book"/>'s <paramref name="units"/> from the content root; a unit whose files are missing has no page.</summary>
-    public static BookPages Load(books book, IReadOnlyList<units> units)
+    /// <summary>
+    /// Reads the pages of <paramref name="book"/>'s <paramref name="units"/> from the content root, in colour
+    /// from <paramref name="printFolder"/> where it holds them; a unit whose files are missing has no page.
+    /// </summary>
+    public static BookPages Load(books book, IReadOnlyList<units> units, string? printFolder)
     {
         var result = new BookPages();
         for (var i = 1; i <= units.Count; i++)
         {
             try
             {
-                result.AddUnit(book, units[i - 1], i);
+                result.AddUnit(book, units[i - 1], i, printFolder);
             }
             catch (Exception e) when (e is UriFormatException or ArgumentException or IOException or OpenCVException)
             {
@@ -52,7 +55,7 @@ public sealed class BookPages : IDisposable
         pages.Clear();
     }
 
-    private void AddUnit(books book, units unit, int position)
+    private void AddUnit(books book, units unit, int position, string? printFolder)
     {
         if (string.IsNullOrEmpty(book.recog)
             || LoadDataset(fileNameExtractor.GetFileName(book.recog + "_" + position)) is not { Pages.Count: > 0 } bookSet)
@@ -61,7 +64,7 @@ public sealed class BookPages : IDisposable
         }
 
         var page = bookSet.Pages[0];
-        var image = PrintedPage(book.id, position, page);
+        var image = PrintedPage(printFolder, book.id, position, page);
         if (image is null)
         {
             image = new Mat();
@@ -89,12 +92,11 @@ public sealed class BookPages : IDisposable
     }
 
     /// <summary>
-    /// The colour page "book&lt;id&gt;-page&lt;position&gt;.png" from <see cref="CameraSettings.PageFolder"/>, when it
+    /// The colour page "book&lt;id&gt;-page&lt;position&gt;.png" from <paramref name="folder"/>, when it
     /// is the page the dataset was made from (another edition of the page is not).
     /// </summary>
-    private static Mat? PrintedPage(string? bookId, int position, DatasetPage reference)
+    private static Mat? PrintedPage(string? folder, string? bookId, int position, DatasetPage reference)
     {
-        var folder = CameraSettings.PageFolder;
         if (folder is null || !ContentFiles.IsSafeSegment("book" + bookId))
         {
             return null;

@@ -61,7 +61,7 @@ public sealed class CameraNavigation : Behaviour
         }
 
         // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
-        if (manager.isSelectedUnitOnLoad && CameraSettings.StartPage != 0)
+        if (manager.isSelectedUnitOnLoad && session?.options.StartPage != 0)
         {
             Follow(pagelumeConstants.SELECTED_UNITS);
         }

@@ -1,11 +1,13 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
 
@@ -43,12 +45,11 @@ public static class CameraSceneLayout
     /// <summary>The warning panel's text when the webcam stopped sending pictures mid-session.</summary>
     public static string LostHint => UiText.Get("camera.hint.lost");
 
-    private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    /// <summary>Makes the screen's objects, filming with <paramref name="run"/>'s camera.</summary>
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
         _ = screen;
+        var camera = run.Options.Camera;
         var background = new SceneObject("CameraBackground").AddComponent<BackgroundPicture>();
 
         // The behaviours that restore the book and open the tracker come first: creation steps run in
@@ -56,6 +57,7 @@ public static class CameraSceneLayout
         var managerObject = new SceneObject("GameObjectCameraManager");
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
+        session.options = camera;
         managerObject.AddComponent<CameraFocusController>();
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
         var coach = managerObject.AddComponent<CameraCoach>();
@@ -84,17 +86,17 @@ public static class CameraSceneLayout
         BuildCoach(canvas, coach, navigation, wide);
         yield return 0.7f;
 
-        BuildWarning(canvas, manager, wide);
+        BuildWarning(canvas, manager, camera, wide);
         BuildLoading(canvas, manager);
         BuildInfo(canvas, manager, wide);
         Ui.OnEscape(canvas, navigation.Back);
-        BuildListening(canvas, manager, session, wide);
+        BuildListening(canvas, manager, session, PracticeSettings.InputOf(run), wide);
         yield return 1f;
     }
 
     // Listening over the picture, above the navigation: the panel's control at the right, speaking
     // practice for the word tapped last at the left, and the bar of read-aloud and "Find it".
-    private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, bool wide)
+    private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, IMicrophone microphone, bool wide)
     {
         manager.session = session;
         var lift = NavigationHeight + 20;
@@ -137,7 +139,7 @@ public static class CameraSceneLayout
             manager.StopActivity();
             panel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord ? VoicePracticeLayout.Attach(canvas) : null;
+        manager.voicePractice = microphone.IsAvailable ? VoicePracticeLayout.Attach(canvas, microphone) : null;
     }
 
     // The word object: tap target and sound at its root; on the page's plane a soft see-through
@@ -301,7 +303,7 @@ public static class CameraSceneLayout
         notice.SceneObject.SetActive(false);
     }
 
-    private static void BuildWarning(SceneObject canvas, cameraManager manager, bool wide)
+    private static void BuildWarning(SceneObject canvas, cameraManager manager, CameraOptions camera, bool wide)
     {
         var panel = Ui.Image(canvas, "WarningPanel_", Look.Card);
         if (wide)
@@ -314,7 +316,7 @@ public static class CameraSceneLayout
         }
 
         Look.Rounded(panel, Look.CardRadius, Look.CardShadow);
-        var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
+        var text = Ui.Text(panel.SceneObject, "txtWarning", camera.IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(32, 14, 210, 14);
         manager.WarningPanel_ = panel.SceneObject;
         manager.GetComponent<ArSession>()!.warningText = text;

@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
-using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.screens.common;
@@ -56,7 +56,7 @@ public static class UiText
         }
 
         chosen = true;
-        var wanted = AppConfig.UiLanguage;
+        var wanted = AppRun.Current.Options.UiLanguage;
         if (string.IsNullOrEmpty(wanted))
         {
             wanted = Services.Settings.GetString(SettingKey);

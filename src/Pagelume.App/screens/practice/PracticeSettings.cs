@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Microphone;
@@ -7,16 +8,11 @@ using Pagelume.Engine.Platform.Microphone;
 namespace Pagelume.App.screens.practice;
 
 /// <summary>
-/// The sound input of speaking practice. The desktop program fills <see cref="Microphone"/> from
-/// <c>--microphone</c>; the input opens once, at the first practice panel, and stays for the run.
+/// Who practises and with which input. The input is the run's microphone (<see cref="AppOptions.Microphone"/>):
+/// it opens once, at the first practice panel, and stays until the run ends.
 /// </summary>
 public static class PracticeSettings
 {
-    private static IMicrophone? opened;
-
-    /// <summary>"" for the system's microphone, "none", or a WAV file standing in for one.</summary>
-    public static string Microphone { get; set; } = "";
-
     /// <summary>The learner whose recordings are kept: the current learner's id, as text.</summary>
     public static string Learner
     {
@@ -36,17 +32,7 @@ public static class PracticeSettings
         }
     }
 
-    /// <summary>The opened input (none when it does not open).</summary>
-    public static IMicrophone Input => opened ??= MicrophoneSources.Open(Microphone, () => Stage.HasCurrent ? Stage.Current.Clock.Time : 0);
-
-    /// <summary>Whether recording controls show.</summary>
-    public static bool CanRecord => Input.IsAvailable;
-
-    /// <summary>Closes the input and forgets the setting (tests, and a program that re-reads its settings).</summary>
-    public static void Reset()
-    {
-        opened?.Dispose();
-        opened = null;
-        Microphone = "";
-    }
+    /// <summary>The run's opened input (none when it does not open); recording controls show when it is available.</summary>
+    public static IMicrophone InputOf(AppRun run) =>
+        run.Keep(() => MicrophoneSources.Open(run.Options.Microphone, () => Stage.HasCurrent ? Stage.Current.Clock.Time : 0));
 }

@@ -6,6 +6,7 @@ using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.Platform.Web;
 using Pagelume.Engine.Timing;
 using Pagelume.Engine.UI;
@@ -32,6 +33,7 @@ public sealed class VoicePractice : Behaviour
     public Text hintText = null!;
     public Image comparePicture = null!;
     public AudioPlayer player = null!;
+    public IMicrophone input = new NoMicrophone();
 
     private SpeechRecorder? recorder;
     private SteppedTask? playing;
@@ -117,14 +119,14 @@ public sealed class VoicePractice : Behaviour
         }
 
         StopPlaying();
-        recorder = new SpeechRecorder(PracticeSettings.Input);
+        recorder = new SpeechRecorder(input);
         if (!recorder.Begin())
         {
             hintText.Content = UiText.Get("practice.noMicrophone");
         }
         else
         {
-            DebugLog.Write("Recording " + wordId + " with the " + PracticeSettings.Input.Description);
+            DebugLog.Write("Recording " + wordId + " with the " + input.Description);
             hintText.Content = UiText.Get("practice.listening");
         }
 
@@ -169,7 +171,7 @@ public sealed class VoicePractice : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => PracticeSettings.Input.Stop();
+    protected override void OnDestroyed() => input.Stop();
 
     private void Finished(SpeechRecorder done)
     {

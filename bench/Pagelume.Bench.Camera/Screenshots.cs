@@ -94,7 +94,7 @@ internal static class Screenshots
                     continue;
                 }
 
-                var image = session.VirtualCamera!.Pages.Pages[page - 1].Image;
+                var image = session.VirtualCamera!.Pages.Pages[page - 1];
                 var held = PlanarView.WithAreaFraction(pose, image.Width, image.Height, session.VirtualCamera.Camera.Intrinsics, 0.4);
                 session.VirtualCamera.Show(page - 1, held);
                 var watch = Stopwatch.StartNew();

@@ -18,12 +18,12 @@ public static class AppScreens
     public static ScreenRegistry Register(ScreenRegistry registry, AppRun run)
     {
         registry.Register(Loader, LoaderLayout.Build);
-        registry.Register("AboutScene", AboutSceneLayout.Build);
+        registry.Register("AboutScene", screen => AboutSceneLayout.Build(screen, run));
         registry.Register("AudioGuideScene", AudioGuideLayout.Build);
         registry.Register("AudioWordsScene", screen => AudioWordsLayout.Build(screen, run));
         registry.Register("CameraScene", screen => CameraSceneLayout.Build(screen, run));
         registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
-        registry.Register(pagelumeConstants.SCENE_PROGRESS, ProgressSceneLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_PROGRESS, screen => ProgressSceneLayout.Build(screen, run));
         return registry;
     }
 }

@@ -14,11 +14,11 @@ namespace Pagelume.Tracking;
 /// The tracking engine of one camera screen: the camera source, a worker thread that tracks the newest
 /// camera frame (frames that arrive meanwhile are dropped) and the <see cref="ImageTracker"/>. Results
 /// go through the stage's main-thread queue, so status changes and poses reach the scene at a frame's
-/// start, together with the camera picture they were computed on.
+/// start, together with the camera picture they were computed on. Its owner (the camera screen) makes
+/// it, hands it to what needs it and disposes it.
 /// </summary>
 public sealed class TrackerEngine : IDisposable
 {
-    private static TrackerEngine? instance;
     private readonly MainThreadQueue mainThread;
     private readonly ImageTracker imageTracker;
     private readonly object gate = new();
@@ -46,19 +46,12 @@ public sealed class TrackerEngine : IDisposable
         imageTracker = new ImageTracker(this);
     }
 
-    /// <summary>The engine of the open camera screen; null when none is set up.</summary>
-    public static TrackerEngine? Instance => instance;
-
-    /// <summary>Sets up the engine on the running stage (replacing any earlier one) and makes it <see cref="Instance"/>.</summary>
-    public static TrackerEngine Create(ICameraSource camera, CameraIntrinsics? intrinsics = null) => Create(camera, intrinsics, null);
-
-    public static TrackerEngine Create(ICameraSource camera, CameraIntrinsics? intrinsics, RecognitionSettings? settings)
-    {
-        instance?.Dispose();
-        var e = new TrackerEngine(camera, intrinsics, Stage.Current.MainThread, settings);
-        instance = e;
-        return e;
-    }
+    /// <summary>
+    /// Sets up an engine over <paramref name="camera"/> whose results reach the scene through
+    /// <paramref name="mainThread"/> (the stage's queue); null intrinsics and settings take the defaults.
+    /// </summary>
+    public static TrackerEngine Create(ICameraSource camera, MainThreadQueue mainThread, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null) =>
+        new(camera, intrinsics, mainThread, settings);
 
     public ICameraSource Camera { get; }
 
@@ -294,10 +287,6 @@ public sealed class TrackerEngine : IDisposable
         lock (gate)
         {
             Camera.Close();
-        }
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 }

@@ -36,8 +36,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Loading_makes_unnamed_trackable_objects_and_a_second_load_or_a_bad_path_answers_false()
     {
-        using var engine = TrackerEngine.Create(cam);
-        Assert.Same(engine, TrackerEngine.Instance);
+        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
         var tracker = engine.GetImageTracker()!;
         var unit = tracker.CreateDataSet();
         Assert.True(DataSet.Exists(f.Xml("Unit_1")));
@@ -52,7 +51,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
         Assert.All(objects, b => Assert.True(unit.Contains(b.Trackable!)));
         Assert.Equal(unit.Trackables.Select(t => t.Name), objects.Select(b => b.TrackableName));
         engine.Dispose();
-        Assert.Null(TrackerEngine.Instance);
         Assert.Null(engine.GetImageTracker());
     }
 
@@ -60,7 +58,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     public void Statuses_reach_handlers_on_the_main_thread_and_follow_activation_and_view()
     {
         int main = Environment.CurrentManagedThreadId;
-        using var engine = TrackerEngine.Create(cam);
+        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
         var tracker = engine.GetImageTracker()!;
         int started = 0;
         engine.TrackerStarted += () => started++;
@@ -109,7 +107,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Destroying_a_targets_trackable_objects_takes_their_scene_objects_and_children()
     {
-        using var engine = TrackerEngine.Create(cam);
+        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
         var tracker = engine.GetImageTracker()!;
         var unit = tracker.CreateDataSet();
         Assert.True(unit.Load(f.Xml("Unit_1")));
@@ -131,11 +129,10 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Autofocus_requests_answer_what_the_camera_took_and_the_frame_reaches_the_main_thread()
     {
-        using var engine = TrackerEngine.Create(cam);
+        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
         Assert.True(engine.SetFocusModeContinuousAuto());
         Assert.True(cam.AutofocusOn);
-        using var files = TrackerEngine.Create(new ImageFileSource(f.PagePath(0)));
-        Assert.Same(files, TrackerEngine.Instance);
+        using var files = TrackerEngine.Create(new ImageFileSource(f.PagePath(0)), host.Stage.MainThread);
         Assert.False(files.SetFocusModeContinuousAuto());
         Assert.True(files.GetImageTracker()!.Start());
         host.StepUntilReal(() => files.FrameNumber > 0, TimeSpan.FromSeconds(20));
@@ -147,7 +144,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
 
     public void Dispose()
     {
-        TrackerEngine.Instance?.Dispose();
         cam.Dispose();
         host.Dispose();
     }

@@ -31,6 +31,18 @@ public sealed record AppOptions
     /// <summary>The interface language's code ("en", "mi"), or null to use the shelf's stored choice.</summary>
     public string? UiLanguage { get; init; }
 
+    /// <summary>Folder of the interface text tables; null for the program's own "ui-text" folder.</summary>
+    public string? UiTextFolder { get; init; }
+
+    /// <summary>Where "Save to a file" writes book files; null for "Pagelume books" in the home folder.</summary>
+    public string? BookFileFolder { get; init; }
+
+    /// <summary>Folders searched for book files before the usual ones (a teacher's share, a test's folder).</summary>
+    public IReadOnlyList<string> BookFileSearch { get; init; } = [];
+
+    /// <summary>Where progress exports go; null for Documents/Pagelume (the home folder's Pagelume when there is no Documents folder).</summary>
+    public string? ProgressFolder { get; init; }
+
     /// <summary>The camera screen's camera.</summary>
     public CameraOptions Camera { get; init; } = new();
 

@@ -261,7 +261,6 @@ public sealed class AppHarness : IAsyncDisposable
 
         Run.Dispose();
         pagelumeConstants.Reset();
-        Pagelume.App.screens.common.UiText.Reset();
         SqliteConnectionPoolClear();
         try
         {

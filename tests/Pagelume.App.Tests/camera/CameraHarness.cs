@@ -74,11 +74,7 @@ public sealed class CameraHarness : IDisposable
         && word.GetComponentsInChildren<Collider>(includeInactive: true).All(c => c.Enabled);
 
     /// <summary>Resets what a new run of the app starts with.</summary>
-    public static void ResetAppState()
-    {
-        pagelumeConstants.Reset();
-        Pagelume.App.screens.common.UiText.Reset();
-    }
+    public static void ResetAppState() => pagelumeConstants.Reset();
 
     /// <summary>Opens the camera screen and runs its creation step.</summary>
     public void OpenCamera()

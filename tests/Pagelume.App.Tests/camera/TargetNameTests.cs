@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -17,6 +18,7 @@ public sealed class TargetNameTests : IDisposable
     {
         services = HeadlessServices.Create(root);
         CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
+        AppRun.Current = new AppRun(new AppOptions());
         CameraHarness.ResetAppState();
         pagelumeConstants.SELECTED_BOOK = new books { id = CameraBook.BookId };
         pagelumeConstants.SELECTED_UNITS = new units { id = "11", booksId = CameraBook.BookId };

@@ -102,7 +102,6 @@ public sealed class AppSetup : IAsyncDisposable
         await Server.StopAsync();
         Run.Dispose();
         pagelumeConstants.Reset();
-        Pagelume.App.screens.common.UiText.Reset();
 
         // Pooled SQLite handles go with their finalisers; the folder can go after.
         GC.Collect();

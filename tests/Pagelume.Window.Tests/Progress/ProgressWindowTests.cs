@@ -19,10 +19,10 @@ public sealed class ProgressWindowTests
     public void The_picker_the_gate_and_the_progress_screen_in_a_wide_and_a_tall_window()
     {
         var exports = Directory.CreateTempSubdirectory("pagelume-export-").FullName;
-        ProgressExport.Folder = exports;
         try
         {
             using var app = WindowApp.Start(1280, 720, resizable: true);
+            app.Setup.Run.Options = app.Setup.Run.Options with { ProgressFolder = exports };
             var stage = app.Stage;
             stage.StartAtLoader();
             app.WaitFor(() => stage.IsShelfReady() && stage.FindByName(LearnerChip.Name)?.GetComponent<LearnerChip>()?.IsLoaded == true, "the shelf and its chip");
@@ -83,7 +83,6 @@ public sealed class ProgressWindowTests
         }
         finally
         {
-            ProgressExport.Folder = null;
             Directory.Delete(exports, true);
         }
     }

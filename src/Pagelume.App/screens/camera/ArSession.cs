@@ -45,7 +45,7 @@ public sealed class ArSession : Behaviour
     /// <summary>While set (a game picks words by number), 1–9 no longer turn the virtual camera's pages.</summary>
     public bool NumberKeysTaken { get; set; }
 
-    /// <summary>The tracker of this visit.</summary>
+    /// <summary>The tracker of this visit: made when the screen starts, closed when it goes.</summary>
     public TrackerEngine? Engine { get; private set; }
 
     /// <summary>The virtual page camera, when that is the camera in use.</summary>
@@ -77,7 +77,7 @@ public sealed class ArSession : Behaviour
             virtualCamera.Show(options.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, intrinsics, options.Recognition);
+        Engine = TrackerEngine.Create(source, Stage.MainThread, intrinsics, options.Recognition);
         worldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the

@@ -58,21 +58,25 @@ public static class CameraSceneLayout
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
         session.options = camera;
-        managerObject.AddComponent<CameraFocusController>();
+        managerObject.AddComponent<CameraFocusController>().session = session;
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
         var coach = managerObject.AddComponent<CameraCoach>();
         var navigation = managerObject.AddComponent<CameraNavigation>();
         coach.manager = manager;
         coach.session = session;
+        manager.session = session;
         navigation.manager = manager;
         navigation.session = session;
+        navigation.carried = run.Keep(() => new CameraCarryOver());
 
         var cameraObject = new SceneObject("ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
         session.background = background;
         session.arCamera = arCamera;
         session.worldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
-        cameraObject.AddComponent<SmoothCamera>().smoothingFrames = 2;
+        var smoothing = cameraObject.AddComponent<SmoothCamera>();
+        smoothing.smoothingFrames = 2;
+        smoothing.session = session;
         yield return 0.2f;
 
         manager.augmentationObject = BuildWordButton();
@@ -98,7 +102,6 @@ public static class CameraSceneLayout
     // practice for the word tapped last at the left, and the bar of read-aloud and "Find it".
     private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, IMicrophone microphone, bool wide)
     {
-        manager.session = session;
         var lift = NavigationHeight + 20;
         var open = Ui.Button(canvas, "btnListening", "\u266B  " + UiText.Get("listening.open"), Look.Card, Look.BodySize, Look.Ink);
         Look.Rounded(open.Graphic!, Look.ButtonRadius, Look.ButtonShadow);

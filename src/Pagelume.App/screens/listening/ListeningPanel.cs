@@ -1,5 +1,6 @@
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
+using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
 
 namespace Pagelume.App.screens.listening;
@@ -38,14 +39,14 @@ public sealed class ListeningPanel : Behaviour
     /// <summary>Chooses a speed (percent).</summary>
     public void ChooseSpeed(int percent)
     {
-        Listening.SpeedPercent = percent;
+        Listening.ChooseSpeed(Services.Settings, percent);
         Mark();
     }
 
     /// <summary>Chooses how many times a word plays.</summary>
     public void ChooseRepeats(int count)
     {
-        Listening.Repeats = count;
+        Listening.ChooseRepeats(Services.Settings, count);
         Mark();
     }
 
@@ -67,12 +68,12 @@ public sealed class ListeningPanel : Behaviour
     {
         for (var i = 0; i < speedButtons.Count; i++)
         {
-            Face(speedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent);
+            Face(speedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent(Services.Settings));
         }
 
         for (var i = 0; i < repeatButtons.Count; i++)
         {
-            Face(repeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats);
+            Face(repeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats(Services.Settings));
         }
 
         readAloudButton.SceneObject.SetActive(ReadAloud is not null);

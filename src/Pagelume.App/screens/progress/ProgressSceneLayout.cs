@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
@@ -13,11 +14,12 @@ namespace Pagelume.App.screens.progress;
 public static class ProgressSceneLayout
 {
     /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
         _ = screen;
         var (canvas, root, shape, header, back) = ProgressChrome.Screen("Progress");
         var progress = root.AddComponent<ProgressScreen>();
+        progress.run = run;
         progress.shape = shape;
         back.OnClick.AddListener(progress.Back);
         Ui.OnEscape(root, progress.Back);

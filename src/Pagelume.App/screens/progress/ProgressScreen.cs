@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -25,6 +26,9 @@ public sealed class ProgressScreen : UiBehaviour
     public WindowShape? shape;
     public AdultGate? gate;
     public SceneObject? body;
+
+    /// <summary>The run whose export folder is used; set when the screen is built.</summary>
+    public AppRun run = null!;
     public Text? titleText;
     public Text? totalsText;
     public Image? chart;
@@ -100,13 +104,13 @@ public sealed class ProgressScreen : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow());
+            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow(), ProgressExport.Target(run.Options));
             Say(UiText.Format("progress.exported", ("file", ExportedTo)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SQLite.SQLiteException)
         {
             DebugLog.Write("Progress export failed: " + e.Message);
-            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target)));
+            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target(run.Options))));
         }
     }
 

@@ -1,6 +1,7 @@
 using Pagelume.Engine.Core;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.camera;
+using Pagelume.App.screens.loader;
 using Pagelume.App.screens.progress;
 using Pagelume.App.screens.shelf;
 using Pagelume.App.content;
@@ -18,10 +19,10 @@ public static class AppScreens
     public static ScreenRegistry Register(ScreenRegistry registry, AppRun run)
     {
         registry.Register(Loader, LoaderLayout.Build);
-        registry.Register("AboutScene", screen => AboutSceneLayout.Build(screen, run));
-        registry.Register("AudioGuideScene", AudioGuideLayout.Build);
-        registry.Register("AudioWordsScene", screen => AudioWordsLayout.Build(screen, run));
-        registry.Register("CameraScene", screen => CameraSceneLayout.Build(screen, run));
+        registry.Register(pagelumeConstants.SCENE_ABOUT, screen => AboutSceneLayout.Build(screen, run));
+        registry.Register(pagelumeConstants.SCENE_AUDIOGUIDE, AudioGuideLayout.Build);
+        registry.Register(pagelumeConstants.SCENE_AUDIOWORD, screen => AudioWordsLayout.Build(screen, run));
+        registry.Register(pagelumeConstants.SCENE_CAMERA, screen => CameraSceneLayout.Build(screen, run));
         registry.Register(pagelumeConstants.SCENE_LEARNERS, LearnersSceneLayout.Build);
         registry.Register(pagelumeConstants.SCENE_PROGRESS, screen => ProgressSceneLayout.Build(screen, run));
         return registry;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -52,12 +53,12 @@ public sealed class GuideArrangementTests : IDisposable
         app.Open(pagelumeConstants.SCENE_AUDIOWORD);
         Assert.False(SideList());
         var canvas = app.Host.Find("Canvas").GetComponent<Canvas>()!;
-        Assert.Equal(GuideLook.Reference, canvas.ReferenceResolution);
+        Assert.Equal(Look.Portrait, canvas.ReferenceResolution);
 
         app.SetWindow(1600, 900);
         app.Host.Step(2);
         Assert.True(SideList());
-        Assert.Equal(GuideLook.LandscapeReference, canvas.ReferenceResolution);
+        Assert.Equal(Look.Landscape, canvas.ReferenceResolution);
 
         app.SetWindow(600, 1000);
         app.Host.Step(2);

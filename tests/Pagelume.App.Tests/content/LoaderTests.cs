@@ -1,5 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.App.run;
+using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;

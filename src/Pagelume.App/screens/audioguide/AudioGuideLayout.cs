@@ -16,8 +16,8 @@ public static class AudioGuideLayout
         var header = GuideChrome.Header(canvas);
         // Opened from the camera's unit chooser, the list picks the page the camera opens on.
         var heading = UiText.Get(pagelumeConstants.isFromCameraScene ? "guide.chooseForCamera" : "nav.audioGuide");
-        var title = Ui.Text(header.SceneObject, "Title", heading, 34, GuideLook.HeaderSubtext);
-        var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, GuideLook.HeaderText);
+        var title = Ui.Text(header.SceneObject, "Title", heading, 34, Look.Ink);
+        var bookName = Ui.Text(header.SceneObject, "objBookName", "", 56, Look.Ink);
         bookName.Wrap = false;
 
         var list = GuideChrome.List(canvas, "UnitList");
@@ -60,7 +60,7 @@ public static class AudioGuideLayout
             var textLeft = landscape ? back.GetComponent<RectTransform>()!.SizeDelta.X + 50 : 40f;
             title.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -18 : -108), new Vector2(-(textLeft + 40), 44));
             bookName.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(textLeft, landscape ? -62 : -150), new Vector2(-(textLeft + 40), 72));
-            list.GetComponent<RectTransform>()!.Stretch(top: top + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);
+            list.GetComponent<RectTransform>()!.Stretch(top: top + GuideLook.ListTopGap, bottom: Look.NavBarHeight);
             manager.Columns = landscape ? 2 : 1;
         };
         arrangement.Apply();
@@ -80,9 +80,9 @@ public static class AudioGuideLayout
         tap.TargetGraphic = face;
         tap.SceneObject.AddComponent<ObjectID>();
 
-        var number = Ui.Text(cell, "txtUnitNumber", "", 64, GuideLook.TabIdle, TextAlignment.MiddleCenter);
+        var number = Ui.Text(cell, "txtUnitNumber", "", 64, Look.TabIdle, TextAlignment.MiddleCenter);
         number.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(110, 110));
-        var native = Ui.Text(cell, "txtNativeText", "", 44, GuideLook.TabIdle, TextAlignment.MiddleLeft);
+        var native = Ui.Text(cell, "txtNativeText", "", 44, Look.TabIdle, TextAlignment.MiddleLeft);
         native.Wrap = false;
         native.RaycastTarget = false;
         native.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(150, -26), new Vector2(-223, 56));
@@ -90,9 +90,9 @@ public static class AudioGuideLayout
         english.Wrap = false;
         english.RaycastTarget = false;
         english.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(150, 30), new Vector2(-223, 44));
-        var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, GuideLook.Accent, TextAlignment.MiddleCenter);
+        var chevron = Ui.Text(cell, "Chevron", "\u203A", 72, Look.Accent, TextAlignment.MiddleCenter);
         chevron.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-16, 4), new Vector2(60, 100));
-        var line = Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle);
+        var line = Ui.Image(cell, "imgSeperatorLine", Look.TabIdle);
         GuideChrome.Separator(line, 150);
         return cell;
     }

@@ -35,11 +35,11 @@ public static class AudioWordsLayout
         var badge = Ui.Image(header.SceneObject, "UnitBadge", GuideLook.Card);
         badge.RaycastTarget = false;
         Look.Rounded(badge, GuideLook.CardRadius, Look.ButtonShadow);
-        var number = Ui.Text(badge.SceneObject, "unitNumberText", "", 72, GuideLook.TabIdle, TextAlignment.MiddleCenter);
+        var number = Ui.Text(badge.SceneObject, "unitNumberText", "", 72, Look.TabIdle, TextAlignment.MiddleCenter);
         number.RectTransform!.Stretch();
-        var native = Ui.Text(header.SceneObject, "nativeLanguageText", "", 48, GuideLook.HeaderText, TextAlignment.MiddleLeft);
+        var native = Ui.Text(header.SceneObject, "nativeLanguageText", "", 48, Look.Ink, TextAlignment.MiddleLeft);
         native.Wrap = false;
-        var english = Ui.Text(header.SceneObject, "englishLanguageText", "", 34, GuideLook.HeaderSubtext, TextAlignment.MiddleLeft);
+        var english = Ui.Text(header.SceneObject, "englishLanguageText", "", 34, Look.Ink, TextAlignment.MiddleLeft);
         english.Wrap = false;
 
         // The word list first: with no pointer over either list, the keys scroll the cards.
@@ -80,7 +80,7 @@ public static class AudioWordsLayout
         // The bar over the bottom of the list while the unit is read aloud or "Find it" runs.
         manager.activityBar = ActivityBar.Build(
             root,
-            r => r.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, GuideLook.NavBarHeight + 16), new Vector2(-48, 150)),
+            r => r.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, Look.NavBarHeight + 16), new Vector2(-48, 150)),
             manager.AskAgain,
             manager.StopActivity);
 
@@ -113,14 +113,14 @@ public static class AudioWordsLayout
             var listeningRect = listening.GetComponent<RectTransform>()!;
             if (landscape)
             {
-                listeningRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(previousWidth + 36), 0), new Vector2(240, GuideLook.MinTarget));
+                listeningRect.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-(previousWidth + 36), 0), new Vector2(240, Look.MinTarget));
             }
             else
             {
                 var gapLeft = 20 + backWidth + 8;
-                var gapRight = GuideLook.Reference.X - 20 - previousWidth - 8;
+                var gapRight = Look.Portrait.X - 20 - previousWidth - 8;
                 var width = Math.Min(240, gapRight - gapLeft);
-                listeningRect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(gapLeft + ((gapRight - gapLeft - width) / 2), -16), new Vector2(width, GuideLook.MinTarget));
+                listeningRect.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(gapLeft + ((gapRight - gapLeft - width) / 2), -16), new Vector2(width, Look.MinTarget));
             }
 
             var left = landscape ? backWidth + 40 : 24f;
@@ -132,9 +132,9 @@ public static class AudioWordsLayout
 
             var listTop = top + GuideLook.ListTopGap;
             var sideWidth = landscape ? GuideLook.SideListWidth : 0;
-            list.GetComponent<RectTransform>()!.Stretch(left: landscape ? sideWidth + 24 : 0, top: listTop, bottom: GuideLook.NavBarHeight);
+            list.GetComponent<RectTransform>()!.Stretch(left: landscape ? sideWidth + 24 : 0, top: listTop, bottom: Look.NavBarHeight);
             side.SceneObject.SetActive(landscape);
-            GuideControls.Column(side.GetComponent<RectTransform>()!, 12, sideWidth, listTop, GuideLook.NavBarHeight + 12);
+            GuideControls.Column(side.GetComponent<RectTransform>()!, 12, sideWidth, listTop, Look.NavBarHeight + 12);
         };
         arrangement.Apply();
         yield return 1f;
@@ -149,7 +149,7 @@ public static class AudioWordsLayout
     {
         var height = cell.GetComponent<RectTransform>()!.Height;
         var reveal = cell.FindChild("btnShowEnglish")!.GetComponent<RectTransform>()!;
-        var revealHeight = Math.Max(GuideLook.MinTarget, englishHeight + HintFontSize + 14);
+        var revealHeight = Math.Max(Look.MinTarget, englishHeight + HintFontSize + 14);
         reveal.Height = revealHeight;
         // The pair is centred on the card's face, which leaves a gap above and below it.
         var room = height - GuideChrome.FaceTop - GuideChrome.FaceBottom;
@@ -170,7 +170,7 @@ public static class AudioWordsLayout
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
         var cell = root.SceneObject;
         var face = GuideChrome.CardFace(cell);
-        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", GuideLook.TabIdle), 170);
+        GuideChrome.Separator(Ui.Image(cell, "imgSeperatorLine", Look.TabIdle), 170);
 
         var tap = Ui.Button(cell, "wordTap", color: Color32.Clear);
         tap.RectTransform().Stretch();
@@ -190,18 +190,18 @@ public static class AudioWordsLayout
         // The card's middle stays the card's own, so a tap there plays the word.
         var show = Ui.Button(cell, "btnShowEnglish", color: GuideLook.RevealFace);
         show.GetComponent<Image>()!.CornerRadius = 16;
-        show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft, -84), new Vector2(RevealWidth, GuideLook.MinTarget));
+        show.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(RevealLeft, -84), new Vector2(RevealWidth, Look.MinTarget));
         show.SceneObject.AddComponent<ObjectID>();
         var hint = Ui.Text(show.SceneObject, "RevealHint", GuideControls.RevealHint, HintFontSize, GuideLook.HintInk, TextAlignment.LowerCenter);
         hint.RaycastTarget = false;
         hint.RectTransform!.Stretch(8, 0, 8, 6);
-        var bar = Ui.Image(show.SceneObject, "RevealBar", GuideLook.Accent);
+        var bar = Ui.Image(show.SceneObject, "RevealBar", Look.Accent);
         bar.RaycastTarget = false;
         bar.CornerRadius = 3;
         bar.RectTransform!.BottomStretch(6, 4);
         bar.SceneObject.SetActive(false);
 
-        var native = Ui.Text(cell, "txtNativeText", "", NativeFontSize, GuideLook.TabIdle, TextAlignment.UpperLeft);
+        var native = Ui.Text(cell, "txtNativeText", "", NativeFontSize, Look.TabIdle, TextAlignment.UpperLeft);
         native.RaycastTarget = false;
         native.RectTransform!.Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -10), new Vector2(456, NativeFontSize));
         var english = Ui.Text(cell, "txtEnglishText", wordsManager.ShowEnglishText, EnglishFontSize, GuideLook.CardSubtext, TextAlignment.UpperCenter);
@@ -211,15 +211,15 @@ public static class AudioWordsLayout
         // Speaking practice, under the native word left of the reveal; only with a microphone.
         var say = Ui.Button(cell, "btnSayIt", UiText.Get("practice.open"), GuideLook.RevealFace, HintFontSize, GuideLook.HintInk);
         say.GetComponent<Image>()!.CornerRadius = 16;
-        say.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -84), new Vector2(RevealLeft - 182 - 12, GuideLook.MinTarget));
+        say.RectTransform().Place(new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(182, -84), new Vector2(RevealLeft - 182 - 12, Look.MinTarget));
         say.SceneObject.SetActive(false);
 
-        var badge = Ui.Image(cell, "SoundMarkBack", GuideLook.Accent);
+        var badge = Ui.Image(cell, "SoundMarkBack", Look.Accent);
         badge.RaycastTarget = false;
         badge.CornerRadius = 44;
         badge.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
         badge.SceneObject.SetActive(false);
-        var mark = Ui.Text(cell, "SoundMark", WordCardFeedback.NoteIdle, 60, GuideLook.NoteIdleInk, TextAlignment.MiddleCenter);
+        var mark = Ui.Text(cell, "SoundMark", WordCardFeedback.NoteIdle, 60, Look.Accent, TextAlignment.MiddleCenter);
         mark.RaycastTarget = false;
         mark.RectTransform!.Place(new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(-64, 0), new Vector2(88, 88));
         cell.AddComponent<WordCardFeedback>();
@@ -231,7 +231,7 @@ public static class AudioWordsLayout
     {
         var root = Ui.Node("NextCell", templates);
         root.Place(new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0.5f, 1), Vector2.Zero, new Vector2(wordsManager.CellWidth, wordsManager.CellHeight));
-        var button = Ui.Button(root.SceneObject, "btnNext", GuideControls.NextLabel, GuideLook.Accent, 40, GuideLook.ButtonInk);
+        var button = Ui.Button(root.SceneObject, "btnNext", GuideControls.NextLabel, Look.Accent, 40, Look.Ink);
         Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         button.RectTransform().Stretch(120, 30, 120, 30);
         return root.SceneObject;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -33,7 +34,7 @@ public sealed class GuideArrangement : Behaviour
         }
 
         Landscape = landscape;
-        Canvas.ReferenceResolution = landscape ? GuideLook.LandscapeReference : GuideLook.Reference;
+        Canvas.ReferenceResolution = landscape ? Look.Landscape : Look.Portrait;
         Arrange?.Invoke(landscape);
     }
 

@@ -13,24 +13,24 @@ public static class GuideChrome
     /// <summary>The screen's canvas with its background.</summary>
     public static Canvas Screen()
     {
-        var canvas = Ui.Canvas("Canvas", GuideLook.Reference);
-        Ui.Panel(canvas.SceneObject, "Background", GuideLook.Ground);
+        var canvas = Ui.Canvas("Canvas", Look.Portrait);
+        Ui.Panel(canvas.SceneObject, "Background", Look.Paper);
         return canvas;
     }
 
     /// <summary>The header band along the top; the screen colours it.</summary>
     public static Image Header(SceneObject canvas)
     {
-        var header = Ui.Image(canvas, "topHeader", GuideLook.HeaderUncoloured);
-        header.RectTransform!.TopStretch(GuideLook.HeaderHeight);
+        var header = Ui.Image(canvas, "topHeader", Look.Band);
+        header.RectTransform!.TopStretch(Look.HeaderHeight);
         return header;
     }
 
     /// <summary>The scrolling list between the header and the navigation bar.</summary>
     public static ScrollView List(SceneObject canvas, string name)
     {
-        var list = Ui.ScrollView(canvas, name, vertical: true, handleColor: GuideLook.TabIdle, barThickness: GuideLook.HandleWidth);
-        list.GetComponent<RectTransform>()!.Stretch(top: GuideLook.HeaderHeight + GuideLook.ListTopGap, bottom: GuideLook.NavBarHeight);
+        var list = Ui.ScrollView(canvas, name, vertical: true, handleColor: Look.TabIdle, barThickness: GuideLook.HandleWidth);
+        list.GetComponent<RectTransform>()!.Stretch(top: Look.HeaderHeight + GuideLook.ListTopGap, bottom: Look.NavBarHeight);
         list.Handle!.SceneObject.Name = "scrollHandle";
         list.SceneObject.AddComponent<ListWindow>().List = list;
         return list;
@@ -39,13 +39,12 @@ public static class GuideChrome
     /// <summary>The navigation bar: shelf, audio guide, camera, in that order.</summary>
     public static NavTab[] NavBar(SceneObject canvas, bool audioCurrent)
     {
-        var bar = Ui.Image(canvas, "NavigationBar", GuideLook.NavBar);
-        bar.RectTransform!.BottomStretch(GuideLook.NavBarHeight);
+        var bar = TabBar.Bar(canvas, Look.NavBarHeight);
         return
         [
-            Tab(bar.SceneObject, 0, "buttonAbout", UiText.Get("nav.books"), TabIcons.Shelf(false)),
-            Tab(bar.SceneObject, 1, "buttonAudioGuide", UiText.Get("nav.audioGuide"), TabIcons.Audio(audioCurrent)),
-            Tab(bar.SceneObject, 2, "buttonCamera", UiText.Get("nav.camera"), TabIcons.Camera(false)),
+            TabBar.Tab(bar.SceneObject, 0, "buttonAbout", UiText.Get("nav.books"), TabIcons.Shelf(false)),
+            TabBar.Tab(bar.SceneObject, 1, "buttonAudioGuide", UiText.Get("nav.audioGuide"), TabIcons.Audio(audioCurrent)),
+            TabBar.Tab(bar.SceneObject, 2, "buttonCamera", UiText.Get("nav.camera"), TabIcons.Camera(false)),
         ];
     }
 
@@ -60,14 +59,14 @@ public static class GuideChrome
     /// <summary>A dimmed message panel with its text and a close control; hidden until the screen shows it.</summary>
     public static (SceneObject Panel, Text Text) MessagePanel(SceneObject canvas)
     {
-        var panel = Ui.Panel(canvas, "sceneLoadingPanel", GuideLook.Dim);
+        var panel = Ui.Panel(canvas, "sceneLoadingPanel", Look.Dim);
         var box = Ui.Image(panel.SceneObject, "MessageBox", pagelumeConstants.UI_COLOR);
         Look.Rounded(box, Look.CardRadius, Look.CardShadow);
         box.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(660, 300));
-        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, GuideLook.Ink, TextAlignment.MiddleCenter);
+        var text = Ui.Text(box.SceneObject, "sceneLoadingText", "", 42, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(40, 60, 40, 40);
-        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, GuideLook.Ink);
-        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(GuideLook.MinTarget, GuideLook.MinTarget));
+        var close = Ui.Button(box.SceneObject, "btnClosePanel", "\u2715", new Color32(255, 255, 255, 90), 40, Look.Ink);
+        close.RectTransform().At(new Vector2(1, 1), new Vector2(-10, -10), new Vector2(Look.MinTarget, Look.MinTarget));
         close.OnClick.AddListener(() => panel.SceneObject.SetActive(false));
         Ui.OnEscape(panel.SceneObject, () => panel.SceneObject.SetActive(false));
         panel.SceneObject.SetActive(false);
@@ -106,14 +105,4 @@ public static class GuideChrome
         line.RaycastTarget = false;
         line.RectTransform!.Place(new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 0), new Vector2(left, 16), new Vector2(-(left + GuideLook.CardRadius), 4));
     }
-
-    /// <summary>The rectangle of a component's object.</summary>
-    public static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;
-
-    /// <summary>
-    /// One navigation tab, third <paramref name="index"/> of <paramref name="bar"/>; <paramref name="scale"/>
-    /// sizes it for a canvas other than <see cref="GuideLook.Reference"/>, so every screen's bar looks the same.
-    /// </summary>
-    public static NavTab Tab(SceneObject bar, int index, string name, string label, Picture icon, float scale = 1) =>
-        TabBar.Tab(bar, index, name, label, icon, scale);
 }

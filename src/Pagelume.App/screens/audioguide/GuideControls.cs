@@ -35,13 +35,13 @@ public static class GuideControls
 
     /// <summary>
     /// A rounded press area with a label on one line, at least <paramref name="width"/> wide (wider
-    /// when the label needs it, as in another language) and <see cref="GuideLook.MinTarget"/> high.
+    /// when the label needs it, as in another language) and <see cref="Look.MinTarget"/> high.
     /// </summary>
     public static Button Pill(SceneObject parent, string name, string label, float width)
     {
-        var button = Ui.Button(parent, name, label, GuideLook.ButtonFace, PillFontSize, GuideLook.ButtonInk);
+        var button = Ui.Button(parent, name, label, Look.Card, PillFontSize, Look.Ink);
         Look.Rounded(button.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
-        button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Math.Max(width, FontFace.Default.Measure(label, PillFontSize) + 56), GuideLook.MinTarget);
+        button.GetComponent<RectTransform>()!.SizeDelta = new Vector2(Math.Max(width, FontFace.Default.Measure(label, PillFontSize) + 56), Look.MinTarget);
         return button;
     }
 
@@ -58,5 +58,5 @@ public static class GuideControls
         rect.Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(left, -top), new Vector2(width, -(top + bottom)));
 
     /// <summary>The header's height in an arrangement.</summary>
-    public static float HeaderHeight(bool landscape) => landscape ? GuideLook.LandscapeHeaderHeight : GuideLook.HeaderHeight;
+    public static float HeaderHeight(bool landscape) => landscape ? Look.WideHeaderHeight : Look.HeaderHeight;
 }

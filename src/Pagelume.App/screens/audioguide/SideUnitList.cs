@@ -45,15 +45,15 @@ public sealed class SideUnitList : Behaviour
         var tap = Ui.Button(row, "btnSideUnit", color: Color32.Clear);
         tap.GetComponent<RectTransform>()!.Stretch();
         tap.TargetGraphic = face;
-        var mark = Ui.Image(row, "Current", GuideLook.Selected);
+        var mark = Ui.Image(row, "Current", Look.SelectedAtBuild);
         mark.RaycastTarget = false;
         mark.CornerRadius = 6;
         mark.RectTransform!.Place(new Vector2(0, 0), new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, -4), new Vector2(12, -12));
         mark.SceneObject.SetActive(false);
-        var number = Ui.Text(row, "txtUnitNumber", "", 48, GuideLook.TabIdle, TextAlignment.MiddleCenter);
+        var number = Ui.Text(row, "txtUnitNumber", "", 48, Look.TabIdle, TextAlignment.MiddleCenter);
         number.RaycastTarget = false;
         number.RectTransform!.Place(new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(76, 76));
-        var native = Ui.Text(row, "txtNativeText", "", 38, GuideLook.TabIdle, TextAlignment.MiddleLeft);
+        var native = Ui.Text(row, "txtNativeText", "", 38, Look.TabIdle, TextAlignment.MiddleLeft);
         native.Wrap = false;
         native.RaycastTarget = false;
         native.RectTransform!.Place(new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, 1), new Vector2(108, -10), new Vector2(-124, 46));
@@ -128,7 +128,7 @@ public sealed class SideUnitList : Behaviour
             row.FindChild("Face")!.GetComponent<Image>()!.Color = isCurrent ? GuideLook.CardPlaying : GuideLook.Card;
             var glow = row.FindChild("Glow")!;
             glow.SetActive(isCurrent);
-            glow.GetComponent<Image>()!.Color = GuideLook.Selected;
+            glow.GetComponent<Image>()!.Color = Look.SelectedAtBuild;
         }
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -110,8 +111,8 @@ public sealed class WordCardFeedback : Behaviour
         if (p.Glow is { } ring)
         {
             // A tap flashes the ring bright; while the word plays it stays lit in the accent.
-            var rest = playing ? GuideLook.Accent : GuideLook.TapGlow with { A = 0 };
-            ring.Color = GuideLook.Mix(rest, GuideLook.TapGlow, glow);
+            var rest = playing ? Look.Accent : Look.SelectedGlow with { A = 0 };
+            ring.Color = Look.Mix(rest, Look.SelectedGlow, glow);
             ring.SceneObject.SetActive(ring.Color.A > 0);
         }
 
@@ -121,7 +122,7 @@ public sealed class WordCardFeedback : Behaviour
             {
                 shownPlaying = playing;
                 note.Content = playing ? NotePlaying : NoteIdle;
-                note.Color = playing ? GuideLook.NotePlayingInk : GuideLook.NoteIdleInk;
+                note.Color = playing ? Look.Ink : Look.Accent;
             }
         }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.run;
-using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
@@ -28,7 +27,7 @@ public static class CameraSceneLayout
     public const float TallHeaderHeight = 270;
 
     /// <summary>Navigation bar height in canvas units.</summary>
-    public const float NavigationHeight = GuideLook.NavBarHeight;
+    public const float NavigationHeight = Look.NavBarHeight;
 
     /// <summary>Side of the round header buttons: at least 48 pixels at the smallest usual window.</summary>
     public const float ButtonSide = 100;

@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.screens.audioguide;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Tracking;

@@ -171,7 +171,7 @@ public sealed partial class cameraManager
         {
             others = service.getWordsByBookUnit(word.booksId, word.unitsId)
                 .Where(w => w.id != word.id)
-                .Select(w => audioguide.WordFiles.SoundPath(w.sound, w.booksId))
+                .Select(w => WordFiles.SoundPath(w.sound, w.booksId))
                 .Where(p => p != "")
                 .ToList();
         }

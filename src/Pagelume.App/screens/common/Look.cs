@@ -84,6 +84,20 @@ public static class Look
     /// <summary>The smaller shadow of a button.</summary>
     public static readonly SoftShadow ButtonShadow = new(new Vector2(0, 3), 10, new Color32(120, 70, 60, 60));
 
+    // Bars.
+
+    /// <summary>The header band of a tall window.</summary>
+    public const float HeaderHeight = 240;
+
+    /// <summary>The slimmer header band of a wide window.</summary>
+    public const float WideHeaderHeight = 150;
+
+    /// <summary>The navigation bar of a tall window.</summary>
+    public const float NavBarHeight = 150;
+
+    /// <summary>The navigation bar of a wide window, where height is scarce.</summary>
+    public const float WideNavBarHeight = 124;
+
     // Sizes.
 
     /// <summary>The smallest press area, each way: 48 pixels at the smallest usual window.</summary>
@@ -103,6 +117,14 @@ public static class Look
 
     /// <summary>The native word on a word card: the hero, 32 pixels or more at the default window.</summary>
     public const float NativeWordSize = 64;
+
+    /// <summary><paramref name="a"/> blended towards <paramref name="b"/> by <paramref name="t"/> (0 to 1).</summary>
+    public static Color32 Mix(Color32 a, Color32 b, float t)
+    {
+        t = Math.Clamp(t, 0, 1);
+        byte At(byte x, byte y) => (byte)MathF.Round(x + ((y - x) * t));
+        return new Color32(At(a.R, b.R), At(a.G, b.G), At(a.B, b.B), At(a.A, b.A));
+    }
 
     /// <summary>Whether a canvas of <paramref name="size"/> is wider than tall.</summary>
     public static bool IsLandscape(Vector2 size) => size.X > size.Y;

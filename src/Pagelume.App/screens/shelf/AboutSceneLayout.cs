@@ -2,7 +2,6 @@ using System.Numerics;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.App.run;
-using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
@@ -24,7 +23,7 @@ public static class AboutSceneLayout
         _ = screen;
         UiText.EnsureChosen();
         Look.Apply();
-        var canvas = Ui.Canvas("Canvas", Reference);
+        var canvas = Ui.Canvas("Canvas", Look.Portrait);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
         var arrangement = root.AddComponent<ShelfArrangement>();
@@ -145,7 +144,7 @@ public static class AboutSceneLayout
         card.RectTransform!.Stretch();
         card.RaycastTarget = false;
 
-        var highlight = Ui.Image(c, ShelfCell.Highlight, Highlight);
+        var highlight = Ui.Image(c, ShelfCell.Highlight, Look.SelectedGlow);
         Wide(highlight.RectTransform!, 0, HighlightHeight);
         highlight.CornerRadius = 5;
         highlight.Shadow = new SoftShadow(Vector2.Zero, 6, new Color32(255, 190, 40, 150));
@@ -205,7 +204,7 @@ public static class AboutSceneLayout
 
     private static void BuildNavigation(SceneObject canvas, aboutPageManagerScript manager, ShelfArrangement arrangement)
     {
-        var bar = TabBar.Bar(canvas, NavBarHeight);
+        var bar = TabBar.Bar(canvas, Look.NavBarHeight);
         arrangement.navBar = bar.RectTransform;
         var books = TabBar.Tab(bar.SceneObject, 0, "btnAbout_", UiText.Get("nav.books"), TabIcons.Shelf(true));
         books.Icon.Color = pagelumeConstants.UI_COLOR;
@@ -275,7 +274,7 @@ public static class AboutSceneLayout
         var note = Ui.Image(canvas, "ReadyNote", pagelumeConstants.UI_COLOR_CONTRAST);
         Look.Rounded(note, 48, Look.CardShadow);
         note.RaycastTarget = false;
-        note.RectTransform!.At(new(0.5f, 0), new(0, NavBarHeight + 70), new(660, 96));
+        note.RectTransform!.At(new(0.5f, 0), new(0, Look.NavBarHeight + 70), new(660, 96));
         var text = Ui.Text(note.SceneObject, ShelfCell.Label, "", Look.BodySize + 4, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(24, 0, 24, 0);
         note.SceneObject.SetActive(false);

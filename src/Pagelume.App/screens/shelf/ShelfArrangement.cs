@@ -138,7 +138,7 @@ public sealed class ShelfArrangement : UiBehaviour
 
     private void ArrangeTallChrome()
     {
-        header?.TopStretch(HeaderHeight);
+        header?.TopStretch(Look.HeaderHeight);
         iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
         if (title is not null)
         {
@@ -153,30 +153,30 @@ public sealed class ShelfArrangement : UiBehaviour
         }
 
         // The language bar under the header: the site on the left, the interface language on the right.
-        siteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -HeaderHeight - 8), new(-24, LogoBarHeight - 16));
-        languageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -HeaderHeight - 8), new(-36, LogoBarHeight - 16));
+        siteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -Look.HeaderHeight - 8), new(-24, LogoBarHeight - 16));
+        languageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -Look.HeaderHeight - 8), new(-36, LogoBarHeight - 16));
         SetLabelSize(siteButton, 30);
         SetLabelSize(languageButton, 28);
 
-        var top = HeaderHeight + LogoBarHeight + 40;
+        var top = Look.HeaderHeight + LogoBarHeight + 40;
         heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
         hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
         FitHeight(hint, Look.SmallSize + 2);
         // Below the row, centred: the heading row holds the "On this device" button.
-        offlineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, NavBarHeight + 36), new(OfflineWidth(), 64));
+        offlineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, Look.NavBarHeight + 36), new(OfflineWidth(), 64));
 
         var rowHeight = CellHeight * CellScale;
         var rowTop = top + 200;
         band?.TopStretch(rowHeight + 72, rowTop - 30);
         list?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
         SetListDirection(vertical: false);
-        navBar?.BottomStretch(NavBarHeight);
+        navBar?.BottomStretch(Look.NavBarHeight);
         SizeTabs(1);
     }
 
     private void ArrangeWideChrome()
     {
-        header?.TopStretch(WideHeaderHeight);
+        header?.TopStretch(Look.WideHeaderHeight);
         iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
         if (title is not null)
         {
@@ -191,12 +191,12 @@ public sealed class ShelfArrangement : UiBehaviour
         }
 
         // The language controls sit in the header's right half.
-        languageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -WideHeaderHeight / 2), new(300, 84));
-        siteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -WideHeaderHeight / 2), new(440, 84));
+        languageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -Look.WideHeaderHeight / 2), new(300, 84));
+        siteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -Look.WideHeaderHeight / 2), new(440, 84));
         SetLabelSize(siteButton, 30);
         SetLabelSize(languageButton, 30);
 
-        var top = WideHeaderHeight + 26;
+        var top = Look.WideHeaderHeight + 26;
         heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
         hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
         FitHeight(hint, Look.SmallSize + 2);
@@ -206,11 +206,11 @@ public sealed class ShelfArrangement : UiBehaviour
 
         // The grid starts under the hint, however many lines the language needs for it.
         var gridTop = top + 66 + hintHeight + 12;
-        band?.Stretch(0, gridTop, 0, WideNavBarHeight);
-        list?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, WideNavBarHeight + 4);
+        band?.Stretch(0, gridTop, 0, Look.WideNavBarHeight);
+        list?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, Look.WideNavBarHeight + 4);
         SetListDirection(vertical: true);
-        navBar?.BottomStretch(WideNavBarHeight);
-        SizeTabs(WideNavBarHeight / NavBarHeight);
+        navBar?.BottomStretch(Look.WideNavBarHeight);
+        SizeTabs(Look.WideNavBarHeight / Look.NavBarHeight);
     }
 
     // A wrapping text at the given size, smaller when a longer language needs more lines than fit.

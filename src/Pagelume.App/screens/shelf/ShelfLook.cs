@@ -1,23 +1,11 @@
-using System.Numerics;
-using Pagelume.App.screens.common;
-using Pagelume.Engine.Core;
 
 namespace Pagelume.App.screens.shelf;
 
-/// <summary>Sizes of the shelf in its two arrangements; colours are the shared look's.</summary>
+/// <summary>Sizes of the shelf's cells in its two arrangements; bars and colours are the shared look's.</summary>
 public static class ShelfLook
 {
-    /// <summary>Design size of a tall window.</summary>
-    public static readonly Vector2 Reference = Look.Portrait;
-
-    // Portrait: the header, the language bar under it, the row, the navigation bar.
-    public const float HeaderHeight = 240;
+    /// <summary>Portrait: the language bar under the header.</summary>
     public const float LogoBarHeight = 96;
-    public const float NavBarHeight = 150;
-
-    // Landscape: one slimmer header holding the language controls, the grid, the navigation bar.
-    public const float WideHeaderHeight = 150;
-    public const float WideNavBarHeight = 124;
 
     /// <summary>Canvas units per cell unit in the portrait row: the cells are 100 units apart.</summary>
     public const float CellScale = 4f;
@@ -42,7 +30,4 @@ public static class ShelfLook
 
     /// <summary>Rows of the landscape grid are this many cell units apart.</summary>
     public const float RowPitch = 152;
-
-    public static readonly Color32 Highlight = Look.SelectedGlow;
-    public static readonly Color32 Ink = Look.Ink;
 }

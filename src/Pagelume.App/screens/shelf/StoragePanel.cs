@@ -53,7 +53,7 @@ public sealed class StoragePanel : Behaviour
     {
         var opener = Ui.Button(canvas, OpenerName, UiText.Get("storage.open"), Look.Card, Look.SmallSize, Look.Ink);
         Look.Rounded(opener.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
-        opener.RectTransform().Place(new(1, 0), new(1, 0), new(1, 0), new(-24, ShelfLook.NavBarHeight + 20), new(300, Look.MinTarget));
+        opener.RectTransform().Place(new(1, 0), new(1, 0), new(1, 0), new(-24, Look.NavBarHeight + 20), new(300, Look.MinTarget));
         opener.SceneObject.AddComponent<StorageOpener>().heading = canvas.FindChild("txtShelfHeading")?.GetComponent<RectTransform>();
 
         var root = Ui.Panel(canvas, PanelName, Look.Dim).SceneObject;

@@ -1,10 +1,11 @@
 using System.Collections;
+using Pagelume.App.content;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.App.content;
+namespace Pagelume.App.screens.loader;
 
 /// <summary>
 /// The first screen: a progress bar and a status line while the book shelf loads in the background.

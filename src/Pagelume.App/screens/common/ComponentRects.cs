@@ -1,10 +1,10 @@
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.App.screens.shelf;
+namespace Pagelume.App.screens.common;
 
-/// <summary>Small helpers for the shelf's layout.</summary>
-public static class ShelfUi
+/// <summary>Short ways to a component's rectangle for the screens' layouts.</summary>
+public static class ComponentRects
 {
     /// <summary>The rectangle of a component's object.</summary>
     public static RectTransform RectTransform(this Component c) => c.GetComponent<RectTransform>()!;

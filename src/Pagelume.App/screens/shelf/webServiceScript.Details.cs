@@ -1,8 +1,9 @@
 using System.Collections;
+using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.catalogue;
+namespace Pagelume.App.screens.shelf;
 
 /// <summary>Book details: fetch, store, queue.</summary>
 public sealed partial class webServiceScript

@@ -1,7 +1,6 @@
-using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.screens.audioguide;
+namespace Pagelume.App.content;
 
 /// <summary>
 /// Where a word card finds its picture and its sound: the word's book folder under the content root,

@@ -1,11 +1,11 @@
 using System.Collections;
+using Pagelume.App.catalogue;
 using Pagelume.App.content;
-using Pagelume.App.screens.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.App.catalogue;
+namespace Pagelume.App.screens.shelf;
 
 /// <summary>
 /// The shelf's catalogue service: the plain book list refresh, each book's details, and the content

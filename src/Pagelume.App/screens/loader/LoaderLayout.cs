@@ -1,9 +1,10 @@
+using Pagelume.App.content;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.App.content;
+namespace Pagelume.App.screens.loader;
 
 /// <summary>Builds the loader screen: an open-book picture, the progress bar and the status line.</summary>
 public static class LoaderLayout

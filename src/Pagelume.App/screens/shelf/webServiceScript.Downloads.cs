@@ -1,9 +1,10 @@
 using System.Collections;
+using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using static Pagelume.App.content.pagelumeConstants;
 
-namespace Pagelume.App.catalogue;
+namespace Pagelume.App.screens.shelf;
 
 /// <summary>The content files of a download, one unit at a time.</summary>
 public sealed partial class webServiceScript

@@ -252,6 +252,7 @@ public sealed class AppHarness : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         // The screen's tasks and connections end with it before its folder goes.
+        Activate();
         Host.Stage.LoadScreenNow(AppScreens.Loader);
         Host.Dispose();
         if (Server is not null)

@@ -27,15 +27,11 @@ public static class UiText
     /// <summary>The language in use.</summary>
     public static string Language => State.Language;
 
-    /// <summary>Every table found, English first, then by code.</summary>
-    public static IReadOnlyList<UiLanguage> Languages
-    {
-        get
-        {
-            var all = Tables();
-            return all.Values.OrderBy(l => l.Code == English ? 0 : 1).ThenBy(l => l.Code, StringComparer.Ordinal).ToList();
-        }
-    }
+    /// <summary>Every table of the run, English first, then by code.</summary>
+    public static IReadOnlyList<UiLanguage> Languages => InOrder(Tables());
+
+    /// <summary>Every table in <paramref name="folder"/> (English always), English first: what a program can offer before it runs.</summary>
+    public static IReadOnlyList<UiLanguage> LanguagesIn(string folder) => InOrder(Load(folder));
 
     /// <summary>The table in use.</summary>
     public static UiLanguage Current => Tables().TryGetValue(Language, out var t) ? t : Tables()[English];
@@ -110,6 +106,9 @@ public static class UiText
 
         return text;
     }
+
+    private static List<UiLanguage> InOrder(Dictionary<string, UiLanguage> tables) =>
+        tables.Values.OrderBy(l => l.Code == English ? 0 : 1).ThenBy(l => l.Code, StringComparer.Ordinal).ToList();
 
     private static UiTextState State
     {

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Bench.Content;
 using Pagelume.Engine.Platform;
 
@@ -18,6 +19,7 @@ var entries = StarterAssets.WriteArchive(archive, 50L << 20);
 StarterAssets.WriteDatabase(Path.Combine(assets, pagelumeConstants.DATABASE_AR), Version);
 var archiveBytes = new FileInfo(archive).Length;
 Services.Settings = new JsonFileSettings(Path.Combine(work, "settings.json"));
+AppRun.Current = new AppRun(new AppOptions());
 
 var ours = new List<double>();
 var baseline = new List<double>();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Browser;
 using Pagelume.Engine.Platform.Display;
@@ -43,6 +44,7 @@ public sealed class CatalogueSandbox : IDisposable
         Services.Settings = new JsonFileSettings(box.Path("settings.json"));
         Services.Browser = new RecordingBrowser();
         Services.Display = new DesktopDisplay();
+        AppRun.Current = new AppRun(new AppOptions());
         FillTemplate();
         foreach (var f in Directory.GetFiles(Template, "*", SearchOption.AllDirectories))
         {

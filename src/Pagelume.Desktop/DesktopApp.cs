@@ -63,23 +63,24 @@ public static class DesktopApp
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
         }
-        if (options.ImportFile is { } bookFile)
-        {
-            var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
-            (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
-            if (!imported.Imported)
-            {
-                return 1;
-            }
-        }
-
         CatalogueServerHost? server = null;
         try
         {
+            // The run is set before anything of the app works: the import below already opens the database.
             server = StartSampleCatalogue(options, install);
             using var run = new AppRun(AppOptionsOf(options, server));
             AppRun.Current = run;
             pagelumeConstants.Reset();
+            if (options.ImportFile is { } bookFile)
+            {
+                var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
+                (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
+                if (!imported.Imported)
+                {
+                    return 1;
+                }
+            }
+
             var registry = AppScreens.Register(new ScreenRegistry(), run);
             if (command)
             {

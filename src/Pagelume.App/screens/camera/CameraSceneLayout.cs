@@ -93,13 +93,13 @@ public static class CameraSceneLayout
         BuildLoading(canvas, manager);
         BuildInfo(canvas, manager, wide);
         Ui.OnEscape(canvas, navigation.Back);
-        BuildListening(canvas, manager, session, PracticeSettings.InputOf(run), wide);
+        BuildListening(canvas, manager, PracticeSettings.InputOf(run), wide);
         yield return 1f;
     }
 
     // Listening over the picture, above the navigation: the panel's control at the right, speaking
     // practice for the word tapped last at the left, and the bar of read-aloud and "Find it".
-    private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, IMicrophone microphone, bool wide)
+    private static void BuildListening(SceneObject canvas, cameraManager manager, IMicrophone microphone, bool wide)
     {
         var lift = NavigationHeight + 20;
         var open = Ui.Button(canvas, "btnListening", "\u266B  " + UiText.Get("listening.open"), Look.Card, Look.BodySize, Look.Ink);

@@ -50,7 +50,7 @@ public sealed class CardListeningTests : IDisposable
         app.Host.Click(app.Host.Find("btnSpeed" + percent));
         app.Host.Click(app.Host.Find("btnRepeat" + repeats));
         app.Host.Click(app.Host.Find("btnListeningClose"));
-        Assert.Equal(percent, Listening.SpeedPercent(app.Services.Settings));
+        Assert.Equal(percent, Listening.SpeedPercent);
 
         var card = Cards[0];
         if (hold)

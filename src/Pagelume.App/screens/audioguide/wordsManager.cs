@@ -172,7 +172,7 @@ public sealed partial class wordsManager : Behaviour
 
         objAudioPlay.Clip = request.AudioClip;
         objAudioPlay.Volume = 1.0f;
-        Listening.Apply(objAudioPlay, Services.Settings, slowNext);
+        Listening.Apply(objAudioPlay, slowNext);
         slowNext = false;
         objAudioPlay.Play();
         // In "Find it" the asked word must not show which card it is.

@@ -74,7 +74,7 @@ public sealed partial class cameraManager
         {
             objAudioPlay.Clip = clip;
             objAudioPlay.Volume = 1.0f;
-            Listening.Apply(objAudioPlay, Services.Settings, slowNext);
+            Listening.Apply(objAudioPlay, slowNext);
             slowNext = false;
             objAudioPlay.Play();
             DebugLog.Write("Playing " + Path.GetFileName(soundPath));

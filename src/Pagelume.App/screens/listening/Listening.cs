@@ -5,8 +5,8 @@ namespace Pagelume.App.screens.listening;
 
 /// <summary>
 /// How words play, for every screen: the speed (1×, ¾× or ½×, the pitch kept) and how many times
-/// (1 to 3, with a short gap), kept in the stored settings the caller hands in. A long press plays a
-/// word at ½× whatever the speed is.
+/// (1 to 3, with a short gap), kept in the stored settings. A long press plays a word at ½× whatever
+/// the speed is.
 /// </summary>
 public static class Listening
 {
@@ -26,28 +26,29 @@ public static class Listening
     public static readonly int[] RepeatCounts = [1, 2, 3];
 
     /// <summary>The chosen speed, in percent (100 until one is chosen).</summary>
-    public static int SpeedPercent(IStoredSettings settings)
+    public static int SpeedPercent
     {
-        var p = settings.GetInt(SpeedKey);
-        return SpeedPercents.Contains(p) ? p : 100;
+        get
+        {
+            var p = Services.Settings.GetInt(SpeedKey);
+            return SpeedPercents.Contains(p) ? p : 100;
+        }
+
+        set => Services.Settings.SetInt(SpeedKey, SpeedPercents.Contains(value) ? value : 100);
     }
 
-    /// <summary>Keeps <paramref name="percent"/> as the speed (one not offered is 100).</summary>
-    public static void ChooseSpeed(IStoredSettings settings, int percent) =>
-        settings.SetInt(SpeedKey, SpeedPercents.Contains(percent) ? percent : 100);
-
     /// <summary>The chosen number of plays (1 until one is chosen).</summary>
-    public static int Repeats(IStoredSettings settings) => Math.Clamp(settings.GetInt(RepeatsKey), 1, 3);
-
-    /// <summary>Keeps <paramref name="count"/> (1 to 3) as the number of plays.</summary>
-    public static void ChooseRepeats(IStoredSettings settings, int count) => settings.SetInt(RepeatsKey, Math.Clamp(count, 1, 3));
+    public static int Repeats
+    {
+        get => Math.Clamp(Services.Settings.GetInt(RepeatsKey), 1, 3);
+        set => Services.Settings.SetInt(RepeatsKey, Math.Clamp(value, 1, 3));
+    }
 
     /// <summary>Sets <paramref name="player"/> to the chosen speed and plays, or to ½× for a long press.</summary>
-    public static void Apply(AudioPlayer player, IStoredSettings settings, bool slow = false)
+    public static void Apply(AudioPlayer player, bool slow = false)
     {
-        var speed = SpeedPercent(settings) / 100.0;
-        player.Speed = slow ? Math.Min(SlowSpeed, speed) : speed;
-        player.Repeats = Repeats(settings);
+        player.Speed = slow ? Math.Min(SlowSpeed, SpeedPercent / 100.0) : SpeedPercent / 100.0;
+        player.Repeats = Repeats;
     }
 
     /// <summary>A speed as people read it: "1×", "¾×", "½×".</summary>

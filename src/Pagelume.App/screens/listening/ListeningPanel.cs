@@ -1,6 +1,5 @@
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
-using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
 
 namespace Pagelume.App.screens.listening;
@@ -11,11 +10,11 @@ namespace Pagelume.App.screens.listening;
 /// </summary>
 public sealed class ListeningPanel : Behaviour
 {
-    public SceneObject panel = null!;
-    public List<Button> speedButtons = [];
-    public List<Button> repeatButtons = [];
-    public Button readAloudButton = null!;
-    public Button findItButton = null!;
+    public SceneObject Panel = null!;
+    public List<Button> SpeedButtons = [];
+    public List<Button> RepeatButtons = [];
+    public Button ReadAloudButton = null!;
+    public Button FindItButton = null!;
 
     /// <summary>What "Read aloud" does on this screen.</summary>
     public Action? ReadAloud { get; set; }
@@ -24,29 +23,29 @@ public sealed class ListeningPanel : Behaviour
     public Action? FindIt { get; set; }
 
     /// <summary>Whether the panel shows.</summary>
-    public bool IsOpen => panel.ActiveSelf;
+    public bool IsOpen => Panel.ActiveSelf;
 
     /// <summary>Shows the panel with the stored choices marked.</summary>
     public void Open()
     {
-        panel.SetActive(true);
+        Panel.SetActive(true);
         Mark();
     }
 
     /// <summary>Hides the panel.</summary>
-    public void Close() => panel.SetActive(false);
+    public void Close() => Panel.SetActive(false);
 
     /// <summary>Chooses a speed (percent).</summary>
     public void ChooseSpeed(int percent)
     {
-        Listening.ChooseSpeed(Services.Settings, percent);
+        Listening.SpeedPercent = percent;
         Mark();
     }
 
     /// <summary>Chooses how many times a word plays.</summary>
     public void ChooseRepeats(int count)
     {
-        Listening.ChooseRepeats(Services.Settings, count);
+        Listening.Repeats = count;
         Mark();
     }
 
@@ -66,18 +65,18 @@ public sealed class ListeningPanel : Behaviour
 
     private void Mark()
     {
-        for (var i = 0; i < speedButtons.Count; i++)
+        for (var i = 0; i < SpeedButtons.Count; i++)
         {
-            Face(speedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent(Services.Settings));
+            Face(SpeedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent);
         }
 
-        for (var i = 0; i < repeatButtons.Count; i++)
+        for (var i = 0; i < RepeatButtons.Count; i++)
         {
-            Face(repeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats(Services.Settings));
+            Face(RepeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats);
         }
 
-        readAloudButton.SceneObject.SetActive(ReadAloud is not null);
-        findItButton.SceneObject.SetActive(FindIt is not null);
+        ReadAloudButton.SceneObject.SetActive(ReadAloud is not null);
+        FindItButton.SceneObject.SetActive(FindIt is not null);
     }
 
     private static void Face(Button b, bool chosen)

@@ -55,7 +55,6 @@ public static class FrameBench
             driver.Step();
             var cpu0 = ThreadCpu.Seconds();
             watch.Restart();
-            Pagelume.Engine.Core.Stage.Current = host.Stage;
             host.Stage.RunFrame(host.Input.Poll());
             var mid = ThreadCpu.Seconds();
             if (Environment.GetEnvironmentVariable("BENCH_COMPOSE") == "1")

@@ -53,7 +53,7 @@ public sealed class GuideInstall : IDisposable
         var registry = AppScreens.Register(new ScreenRegistry(), run);
         registry.Register(EmptyScreen, (Screen s) =>
         {
-            var canvas = Ui.Canvas("Canvas", new System.Numerics.Vector2(828, 1472));
+            var canvas = Ui.Canvas(s, "Canvas", new System.Numerics.Vector2(828, 1472));
             Ui.Panel(canvas.SceneObject, "Background", new Color32(30, 27, 34));
         });
         return registry;

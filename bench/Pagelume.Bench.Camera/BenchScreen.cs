@@ -72,7 +72,7 @@ internal sealed class BenchScreen : IDisposable
     public static Vector2? ScreenCentre(SceneObject word)
     {
         var button = word.Children.FirstOrDefault(c => c.Tag == "audioBtn");
-        if (button is null || MainCamera.Main is not { } camera)
+        if (button is null || MainCamera.Of(word.Stage) is not { } camera)
         {
             return null;
         }

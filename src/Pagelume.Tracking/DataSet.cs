@@ -55,7 +55,7 @@ public sealed class DataSet
         {
             var trackable = new Trackable(this, t);
             trackables.Add(trackable);
-            var obj = new SceneObject(SceneObject.DefaultName);
+            var obj = new SceneObject(tracker.Screen);
             var b = obj.AddComponent<TrackableBehaviour>();
             b.Trackable = trackable;
             tracker.AddBehaviour(b);

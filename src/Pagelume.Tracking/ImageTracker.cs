@@ -22,6 +22,8 @@ public sealed class ImageTracker
 
     public bool IsActive { get; private set; }
 
+    internal Screen Screen => engine.Screen;
+
     public DataSet CreateDataSet()
     {
         var d = new DataSet(this);

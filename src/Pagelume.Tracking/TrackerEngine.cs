@@ -37,23 +37,27 @@ public sealed class TrackerEngine : IDisposable
 
     private sealed record Published(TrackingResult? Result, byte[] Rgba, int Width, int Height);
 
-    private TrackerEngine(ICameraSource camera, CameraIntrinsics? intrinsics, MainThreadQueue mainThread, RecognitionSettings? settings)
+    private TrackerEngine(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics, RecognitionSettings? settings)
     {
+        Screen = screen;
+        mainThread = screen.Stage.MainThread;
         Camera = camera;
         Intrinsics = intrinsics;
-        this.mainThread = mainThread;
         this.settings = settings ?? new RecognitionSettings();
         imageTracker = new ImageTracker(this);
     }
 
     /// <summary>
-    /// Sets up an engine over <paramref name="camera"/> whose results reach the scene through
-    /// <paramref name="mainThread"/> (the stage's queue); null intrinsics and settings take the defaults.
+    /// Sets up an engine for <paramref name="screen"/>: results reach that screen's stage, and the
+    /// trackables' objects are made in it. Null intrinsics and settings take the defaults.
     /// </summary>
-    public static TrackerEngine Create(ICameraSource camera, MainThreadQueue mainThread, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null) =>
-        new(camera, intrinsics, mainThread, settings);
+    public static TrackerEngine Create(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null) =>
+        new(screen, camera, intrinsics, settings);
 
     public ICameraSource Camera { get; }
+
+    /// <summary>The screen the trackables' objects are made in.</summary>
+    public Screen Screen { get; }
 
     /// <summary>Intrinsics for poses; null: from the default field of view at the frame size.</summary>
     public CameraIntrinsics? Intrinsics { get; }

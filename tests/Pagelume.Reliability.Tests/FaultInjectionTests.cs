@@ -145,7 +145,6 @@ public sealed class FaultInjectionTests : IDisposable
     private static void OnThisThread(AppHarness app)
     {
         app.Services.Install();
-        Pagelume.Engine.Core.Stage.Current = app.Host.Stage;
     }
 
     private static FaultRule Api(RequestKind kind, FaultBody body) => new() { Kind = kind, Body = body };

@@ -157,10 +157,8 @@ public sealed class DatasetFileTests : IClassFixture<PageFixture>
             {
                 d[rng.Next(d.Length)] ^= (byte)(1 << rng.Next(8));
             }
-            // Must answer, whatever the bytes; the single-buffer fuzz entry too.
-            DatasetFuzzTarget.Run(x, d);
-            var one = BitConverter.GetBytes(x.Length).Concat(x).Concat(d).ToArray();
-            DatasetFuzzTarget.Run(one);
+            // Must answer, whatever the bytes.
+            _ = DatasetReader.TryParse(x, d, out _, out _);
         }
         var dir = Path.Combine(f.Dir, "lonely");
         Directory.CreateDirectory(dir);

@@ -9,6 +9,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
 {
     private readonly PageFixture f;
     private readonly HeadlessHost host;
+    private readonly Screen screen;
     private readonly VirtualPageCamera cam;
     private ViewPose? pose;
 
@@ -18,7 +19,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
         var registry = new ScreenRegistry();
         registry.Register("CameraScene", _ => { });
         host = new HeadlessHost(registry);
-        host.Stage.LoadScreenNow("CameraScene");
+        screen = host.Stage.LoadScreenNow("CameraScene");
         cam = new VirtualPageCamera(640, 480, seed: 21);
         var p = PlanarView.WithAreaFraction(new ViewPose(20, 45, 10), PageFixture.PageWidth, PageFixture.PageHeight, cam.Intrinsics, 0.3);
         pose = p;
@@ -36,7 +37,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Loading_makes_unnamed_trackable_objects_and_a_second_load_or_a_bad_path_answers_false()
     {
-        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
+        using var engine = TrackerEngine.Create(screen, cam);
         var tracker = engine.GetImageTracker()!;
         var unit = tracker.CreateDataSet();
         Assert.True(DataSet.Exists(f.Xml("Unit_1")));
@@ -58,7 +59,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     public void Statuses_reach_handlers_on_the_main_thread_and_follow_activation_and_view()
     {
         int main = Environment.CurrentManagedThreadId;
-        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
+        using var engine = TrackerEngine.Create(screen, cam);
         var tracker = engine.GetImageTracker()!;
         int started = 0;
         engine.TrackerStarted += () => started++;
@@ -107,7 +108,7 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Destroying_a_targets_trackable_objects_takes_their_scene_objects_and_children()
     {
-        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
+        using var engine = TrackerEngine.Create(screen, cam);
         var tracker = engine.GetImageTracker()!;
         var unit = tracker.CreateDataSet();
         Assert.True(unit.Load(f.Xml("Unit_1")));
@@ -129,10 +130,10 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     [Fact]
     public void Autofocus_requests_answer_what_the_camera_took_and_the_frame_reaches_the_main_thread()
     {
-        using var engine = TrackerEngine.Create(cam, host.Stage.MainThread);
+        using var engine = TrackerEngine.Create(screen, cam);
         Assert.True(engine.SetFocusModeContinuousAuto());
         Assert.True(cam.AutofocusOn);
-        using var files = TrackerEngine.Create(new ImageFileSource(f.PagePath(0)), host.Stage.MainThread);
+        using var files = TrackerEngine.Create(screen, new ImageFileSource(f.PagePath(0)));
         Assert.False(files.SetFocusModeContinuousAuto());
         Assert.True(files.GetImageTracker()!.Start());
         host.StepUntilReal(() => files.FrameNumber > 0, TimeSpan.FromSeconds(20));

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Raylib;
-using Pagelume.Engine.Raylib.Demo;
+using Pagelume.Window.Tests.Demo;
 using Pagelume.Engine.Rendering;
 using static Pagelume.Window.Tests.Screenshots;
 

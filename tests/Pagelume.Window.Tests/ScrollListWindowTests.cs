@@ -17,7 +17,7 @@ public sealed class ScrollListWindowTests
     public void A_list_of_50_unicode_rows_and_a_half_progress_bar_draw_clipped_and_scroll()
     {
         var registry = new ScreenRegistry();
-        registry.Register("List", _ => Build());
+        registry.Register("List", Build);
         using var host = new RaylibWindowHost(registry, new WindowOptions { Width = 540, Height = 960, Title = "Pagelume list" });
         host.Stage.LoadScreenNow("List");
         for (var i = 0; i < 3; i++)
@@ -56,9 +56,9 @@ public sealed class ScrollListWindowTests
     private static int InkIn(Engine.Platform.Picture p, (int Y0, int Y1) band) =>
         Count(p, 0, band.Y0, 500, band.Y1, c => c.R < 120 && c.G < 120 && c.B < 120);
 
-    private static void Build()
+    private static void Build(Screen screen)
     {
-        var canvas = Ui.Canvas("Canvas").SceneObject;
+        var canvas = Ui.Canvas(screen, "Canvas").SceneObject;
         Ui.Panel(canvas, "Background", Color32.White);
         Ui.Image(canvas, "Header", Header).RectTransform!.TopStretch(400);
         var track = Ui.Image(canvas, "Track", Color32.White);

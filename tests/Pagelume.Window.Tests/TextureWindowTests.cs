@@ -15,7 +15,7 @@ public sealed class TextureWindowTests
     {
         var picture = Picture.Solid(8, 8, new Color32(220, 30, 30));
         var registry = new ScreenRegistry();
-        registry.Register("Pic", _ => Ui.Image(Ui.Canvas().SceneObject, "Pic", Color32.White, picture).RectTransform!.Stretch());
+        registry.Register("Pic", s => Ui.Image(Ui.Canvas(s).SceneObject, "Pic", Color32.White, picture).RectTransform!.Stretch());
         using var host = new RaylibWindowHost(registry, new WindowOptions { Width = 270, Height = 480, TargetFps = 0, VSync = false });
         host.Stage.LoadScreenNow("Pic");
         host.RunFrame();

@@ -17,17 +17,17 @@ public static class CatalogueRequests
     /// <summary>Largest content file accepted.</summary>
     public const long MaxFileBytes = 128L * 1024 * 1024;
 
-    /// <summary>"?time=" and the app's running time in milliseconds, as a single-precision number.</summary>
-    public static string TimeSuffix() =>
-        "?time=" + ((float)(Stage.Current.Clock.Time * 1000)).ToString(CultureInfo.InvariantCulture);
+    /// <summary>"?time=" and the running time of <paramref name="stage"/> in milliseconds, as a single-precision number.</summary>
+    public static string TimeSuffix(Stage stage) =>
+        "?time=" + ((float)(stage.Clock.Time * 1000)).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The book list request; <paramref name="withTime"/> adds the time suffix.</summary>
-    public static WebRequest BookList(bool withTime) =>
-        Api(pagelumeConstants.API_GET_ALL_BOOK + (withTime ? TimeSuffix() : ""));
+    public static WebRequest BookList(Stage stage, bool withTime) =>
+        Api(pagelumeConstants.API_GET_ALL_BOOK + (withTime ? TimeSuffix(stage) : ""));
 
     /// <summary>The details address of a book (the id escaped, so it stays one query value).</summary>
-    public static string DetailsAddress(string bookId) =>
-        pagelumeConstants.API_GET_BOOK_DETAILS + Uri.EscapeDataString(bookId) + TimeSuffix();
+    public static string DetailsAddress(Stage stage, string bookId) =>
+        pagelumeConstants.API_GET_BOOK_DETAILS + Uri.EscapeDataString(bookId) + TimeSuffix(stage);
 
     /// <summary>A request for a catalogue answer at <paramref name="address"/>.</summary>
     public static WebRequest Api(string address)
@@ -35,15 +35,6 @@ public static class CatalogueRequests
         var r = WebRequest.Get(address);
         r.Timeout = ApiTimeoutSeconds;
         r.MaxBytes = CatalogueJson.MaxAnswerBytes;
-        return r;
-    }
-
-    /// <summary>A request for a content file at <paramref name="address"/> plus the time suffix.</summary>
-    public static WebRequest ContentFile(string address)
-    {
-        var r = WebRequest.Get(address + TimeSuffix());
-        r.Timeout = FileTimeoutSeconds;
-        r.MaxBytes = MaxFileBytes;
         return r;
     }
 }

@@ -16,8 +16,9 @@ public sealed class ContentFetch : IYieldInstruction
 {
     private readonly string contentRoot;
 
-    private ContentFetch(ContentFile file, string partialPath, string localPath, string contentRoot)
+    private ContentFetch(Stage stage, ContentFile file, string partialPath, string localPath, string contentRoot)
     {
+        Stage = stage;
         this.contentRoot = contentRoot;
         File = file;
         PartialPath = partialPath;
@@ -26,6 +27,9 @@ public sealed class ContentFetch : IYieldInstruction
 
     /// <summary>The file.</summary>
     public ContentFile File { get; }
+
+    /// <summary>The stage whose main thread notices the end.</summary>
+    public Stage Stage { get; }
 
     /// <summary>Its partial file in the downloads folder.</summary>
     public string PartialPath { get; }
@@ -48,13 +52,13 @@ public sealed class ContentFetch : IYieldInstruction
     /// <inheritdoc />
     public bool KeepWaiting => !IsDone;
 
-    /// <summary>Starts fetching <paramref name="file"/>; call on the main thread of a running stage.</summary>
-    public static ContentFetch Start(ContentFile file, ContentManifestEntry? expected)
+    /// <summary>Starts fetching <paramref name="file"/>; call on the main thread of <paramref name="stage"/>, which notices its end.</summary>
+    public static ContentFetch Start(Stage stage, ContentFile file, ContentManifestEntry? expected)
     {
-        var fetch = new ContentFetch(file, IncomingFiles.PartialPathFor(file), file.LocalPath, ContentFiles.ContentRoot);
+        var fetch = new ContentFetch(stage, file, IncomingFiles.PartialPathFor(file), file.LocalPath, ContentFiles.ContentRoot);
         var folder = IncomingFiles.Folder;
-        var url = file.Url + CatalogueRequests.TimeSuffix();
-        var queue = Stage.Current.MainThread;
+        var url = file.Url + CatalogueRequests.TimeSuffix(stage);
+        var queue = stage.MainThread;
 
         // The worker must write under this app's content root, not whatever another host set last.
         var services = Services.Capture();

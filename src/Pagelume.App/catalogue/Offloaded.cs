@@ -29,13 +29,14 @@ public sealed class Offloaded<T> : IYieldInstruction
 
     /// <summary>
     /// Starts <paramref name="work"/> on a worker once the work started before it in <paramref name="lane"/>
-    /// has ended (writers of one database take turns); call on the main thread of a running stage.
+    /// has ended (writers of one database take turns); call on the main thread of <paramref name="stage"/>,
+    /// which notices its end.
     /// </summary>
-    public static Offloaded<T> Run(WorkLane lane, Func<T> work)
+    public static Offloaded<T> Run(Stage stage, WorkLane lane, Func<T> work)
     {
         ArgumentNullException.ThrowIfNull(lane);
         var job = new Offloaded<T>();
-        var queue = Stage.Current.MainThread;
+        var queue = stage.MainThread;
         var services = Services.Capture();
         lane.Tail = lane.Tail.ContinueWith(_ =>
         {

@@ -54,7 +54,7 @@ public sealed class PairAssembly
         var dat = half.File.Kind == Pagelume.App.content.pagelumeConstants.ARFileType.dat ? half : partner;
         var xml = ReferenceEquals(dat, half) ? partner : half;
         Pending++;
-        var queue = Stage.Current.MainThread;
+        var queue = half.Stage.MainThread;
         var services = Services.Capture();
         _ = Task.Run(() =>
         {

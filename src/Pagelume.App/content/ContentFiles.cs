@@ -19,19 +19,19 @@ public static class ContentFiles
     public static string BookFolderName(string? bookId) => pagelumeConstants.FOLDER_BOOK_PREFIX + bookId;
 
     /// <summary>Writes a picture to content root/<paramref name="foldername"/>/<paramref name="filename"/>. The folder must exist.</summary>
-    public static void saveBookImageAsset(byte[] bytes, string filename, string foldername) =>
+    public static void SaveBookImageAsset(byte[] bytes, string filename, string foldername) =>
         Write(bytes, foldername, filename);
 
     /// <summary>Writes a sound to content root/<paramref name="foldername"/>/<paramref name="filename"/>. The folder must exist.</summary>
-    public static void saveBookAudioAsset(byte[] bytes, string filename, string foldername) =>
+    public static void SaveBookAudioAsset(byte[] bytes, string filename, string foldername) =>
         Write(bytes, foldername, filename);
 
     /// <summary>Writes a target data file to content root/<paramref name="filename"/>.dat.</summary>
-    public static void saveDatAsset(byte[] bytes, string filename) =>
+    public static void SaveDatAsset(byte[] bytes, string filename) =>
         Write(bytes, null, filename + ".dat");
 
     /// <summary>Writes a target description file to content root/<paramref name="filename"/>.xml.</summary>
-    public static void saveXmlAsset(byte[] bytes, string filename) =>
+    public static void SaveXmlAsset(byte[] bytes, string filename) =>
         Write(bytes, null, filename + ".xml");
 
     /// <summary>

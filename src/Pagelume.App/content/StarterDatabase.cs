@@ -63,7 +63,7 @@ internal static class StarterDatabase
             "SELECT type, name FROM sqlite_master WHERE type IN ('trigger', 'view') OR (type = 'table' AND sql LIKE 'CREATE VIRTUAL%')");
         if (extra.Count > 0)
         {
-            return "it holds " + extra[0].type + " " + extra[0].name;
+            return "it holds " + extra[0].Type + " " + extra[0].Name;
         }
 
         foreach (var t in Tables)
@@ -86,8 +86,8 @@ internal static class StarterDatabase
 
     private sealed class MasterRow
     {
-        public string? type { get; set; }
+        public string? Type { get; set; }
 
-        public string? name { get; set; }
+        public string? Name { get; set; }
     }
 }

@@ -30,10 +30,10 @@ public static class networkReachability
     /// task yields the answer and reads <see cref="ReachabilityProbe.Reachable"/>. Server actions
     /// probe once, at their start.
     /// </summary>
-    public static ReachabilityProbe Probe()
+    public static ReachabilityProbe Probe(Engine.Core.Stage stage)
     {
         var probe = new ReachabilityProbe();
-        var queue = Engine.Core.Stage.Current.MainThread;
+        var queue = stage.MainThread;
         _ = Task.Run(() =>
         {
             var reachable = isNetworkReachable();

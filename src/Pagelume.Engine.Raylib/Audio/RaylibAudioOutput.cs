@@ -1,5 +1,6 @@
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Timing;
 
 namespace Pagelume.Engine.Raylib.Audio;
 
@@ -37,11 +38,11 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     public bool HasDevice { get; }
 
     /// <inheritdoc />
-    public IAudioPlayer CreatePlayer(string name)
+    public IAudioPlayer CreatePlayer(string name, FrameClock clock)
     {
         if (!HasDevice || disposed)
         {
-            return new SilentAudioPlayer();
+            return new SilentAudioPlayer(clock);
         }
 
         var p = new RaylibAudioPlayer(name);

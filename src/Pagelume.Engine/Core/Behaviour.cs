@@ -16,9 +16,6 @@ public abstract class Behaviour : Component
 
     internal bool Created { get; set; }
 
-    /// <summary>The stage this behaviour runs on.</summary>
-    protected static Stage Stage => Stage.Current;
-
     /// <summary>Creation step: once, before the first per-frame step.</summary>
     protected virtual void OnCreate()
     {
@@ -55,30 +52,30 @@ public abstract class Behaviour : Component
     internal void RunPause(bool paused) => OnPause(paused);
 
     /// <summary>Starts a stepped task owned by this behaviour; it runs at once up to its first wait.</summary>
-    public SteppedTask StartTask(IEnumerator routine, string? name = null) => Stage.Current.Tasks.Start(this, routine, name);
+    public SteppedTask StartTask(IEnumerator routine, string? name = null) => Stage.Tasks.Start(this, routine, name);
 
     /// <summary>Stops every stepped task of this behaviour.</summary>
-    public void StopAllTasks() => Stage.Current.Tasks.StopAll(this);
+    public void StopAllTasks() => Stage.Tasks.StopAll(this);
 
     /// <summary>Runs this behaviour's operation <paramref name="methodName"/> after <paramref name="delaySeconds"/> (0 = next frame).</summary>
     public void Invoke(string methodName, double delaySeconds)
     {
         var m = FindOperation(methodName);
-        var stage = Stage.Current;
+        var stage = Stage;
         stage.Scheduler.Schedule(this, methodName, stage.Clock.Time + Math.Max(0, delaySeconds), () => m.Invoke(this, null));
     }
 
     /// <summary>Whether a delayed call of <paramref name="methodName"/> is pending.</summary>
-    public bool IsInvoking(string methodName) => Stage.Current.Scheduler.IsPending(this, methodName);
+    public bool IsInvoking(string methodName) => Stage.Scheduler.IsPending(this, methodName);
 
     /// <summary>Whether any delayed call of this behaviour is pending.</summary>
-    public bool IsInvoking() => Stage.Current.Scheduler.IsPending(this);
+    public bool IsInvoking() => Stage.Scheduler.IsPending(this);
 
     /// <summary>Cancels pending delayed calls of <paramref name="methodName"/>.</summary>
-    public void CancelInvoke(string methodName) => Stage.Current.Scheduler.Cancel(this, methodName);
+    public void CancelInvoke(string methodName) => Stage.Scheduler.Cancel(this, methodName);
 
     /// <summary>Cancels every pending delayed call of this behaviour.</summary>
-    public void CancelInvoke() => Stage.Current.Scheduler.CancelAll(this);
+    public void CancelInvoke() => Stage.Scheduler.CancelAll(this);
 
     private MethodInfo FindOperation(string name)
     {

@@ -8,6 +8,9 @@ public abstract class Component
     /// <summary>The scene object this component is attached to.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("Component is not attached.");
 
+    /// <summary>The stage the owner's screen is open on.</summary>
+    public Stage Stage => SceneObject.Stage;
+
     /// <summary>The owner's 3D transform.</summary>
     public Transform Transform => SceneObject.Transform;
 
@@ -17,6 +20,8 @@ public abstract class Component
     /// <summary>First component of type <typeparamref name="T"/> on the same object.</summary>
     public T? GetComponent<T>()
         where T : class => SceneObject.GetComponent<T>();
+
+    internal bool IsAttached => owner is not null;
 
     internal void Attach(SceneObject o) => owner = o;
 

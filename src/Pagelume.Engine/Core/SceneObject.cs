@@ -13,19 +13,20 @@ public sealed class SceneObject
     private SceneObject? parent;
     private Screen? screen;
 
-    /// <summary>Makes an object in the screen being built, else in the active screen, optionally under <paramref name="parent"/>.</summary>
-    public SceneObject(string name = DefaultName, SceneObject? parent = null)
+    /// <summary>Makes a root object of <paramref name="screen"/>.</summary>
+    public SceneObject(Screen screen, string name = DefaultName)
     {
         Name = name;
         Transform = new Transform(this);
-        if (parent is not null)
-        {
-            SetParent(parent, false);
-        }
-        else
-        {
-            Stage.Current.AddRoot(this);
-        }
+        screen.AddRoot(this);
+    }
+
+    /// <summary>Makes an object under <paramref name="parent"/>, in its screen.</summary>
+    public SceneObject(string name, SceneObject parent)
+    {
+        Name = name;
+        Transform = new Transform(this);
+        SetParent(parent, false);
     }
 
     private SceneObject(string name, Screen? screen)
@@ -54,7 +55,10 @@ public sealed class SceneObject
     public IReadOnlyList<SceneObject> Children => children;
 
     /// <summary>The screen the object belongs to.</summary>
-    public Screen? Screen => parent?.Screen ?? screen;
+    public Screen Screen => parent?.Screen ?? screen ?? throw new InvalidOperationException("'" + Name + "' is in no screen.");
+
+    /// <summary>The stage the object's screen is open on.</summary>
+    public Stage Stage => Screen.Stage;
 
     /// <summary>3D placement.</summary>
     public Transform Transform { get; }
@@ -84,7 +88,7 @@ public sealed class SceneObject
         component.RunAttached();
         if (component is Behaviour b)
         {
-            Stage.Current.Track(b);
+            Stage.Track(b);
         }
 
         return component;
@@ -168,7 +172,7 @@ public sealed class SceneObject
     public void SetParent(SceneObject? newParent, bool keepWorldPlacement = false)
     {
         var world = Transform.Position;
-        var targetScreen = newParent?.Screen ?? Screen;
+        var targetScreen = newParent?.Screen ?? parent?.Screen ?? screen;
         if (parent is not null)
         {
             parent.children.Remove(this);
@@ -186,7 +190,7 @@ public sealed class SceneObject
         }
         else
         {
-            screen = targetScreen ?? Stage.Current.ScreenForNewObjects;
+            screen = targetScreen;
             screen?.AddRoot(this);
         }
 
@@ -197,11 +201,15 @@ public sealed class SceneObject
     }
 
     /// <summary>Position among its siblings.</summary>
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? Screen?.Roots.ToList().IndexOf(this) ?? -1;
+    public int SiblingIndex => parent?.children.IndexOf(this) ?? screen?.Roots.ToList().IndexOf(this) ?? -1;
 
-    /// <summary>Copies <paramref name="template"/> with all its children and components under <paramref name="parent"/>, keeping its local placement.</summary>
+    /// <summary>
+    /// Copies <paramref name="template"/> with all its children and components under <paramref name="parent"/>
+    /// (null: a root of the template's screen), keeping its local placement.
+    /// </summary>
     public static SceneObject Instantiate(SceneObject template, SceneObject? parent = null)
     {
+        var screen = parent?.Screen ?? template.Screen;
         var ctx = new CloneContext();
         var copy = CloneTree(template, ctx);
         // Copy every component first, then remap, so references between copies resolve.
@@ -237,7 +245,7 @@ public sealed class SceneObject
         }
         else
         {
-            Stage.Current.AddRoot(copy);
+            screen.AddRoot(copy);
         }
 
         foreach (var (shallow, _) in copies)
@@ -246,7 +254,7 @@ public sealed class SceneObject
             if (shallow is Behaviour b)
             {
                 b.Created = false;
-                Stage.Current.Track(b);
+                screen.Stage.Track(b);
             }
         }
 
@@ -254,16 +262,7 @@ public sealed class SceneObject
     }
 
     /// <summary>Destroys <paramref name="obj"/> and its children at the end of the frame; their destruction steps run.</summary>
-    public static void Destroy(SceneObject obj) => Stage.Current.RequestDestroy(obj);
-
-    /// <summary>First active object called <paramref name="name"/> in the open screens.</summary>
-    public static SceneObject? Find(string name) => Stage.Current.FindByName(name);
-
-    /// <summary>First active object tagged <paramref name="tag"/>.</summary>
-    public static SceneObject? FindWithTag(string tag) => Stage.Current.FindAllWithTag(tag).FirstOrDefault();
-
-    /// <summary>Every active object tagged <paramref name="tag"/>.</summary>
-    public static List<SceneObject> FindObjectsWithTag(string tag) => Stage.Current.FindAllWithTag(tag);
+    public static void Destroy(SceneObject obj) => obj.Stage.RequestDestroy(obj);
 
     /// <inheritdoc />
     public override string ToString() => Name;

@@ -1,14 +1,21 @@
 namespace Pagelume.Engine.Core;
 
-/// <summary>An open screen: its root objects. Objects of a screen that is not yet activated neither run nor show.</summary>
+/// <summary>
+/// An open screen of one stage: its root objects. Objects of a screen that is not yet activated
+/// neither run nor show. A layout builder makes its root objects on the screen it is given.
+/// </summary>
 public sealed class Screen
 {
     private readonly List<SceneObject> roots = [];
 
-    internal Screen(string name)
+    internal Screen(Stage stage, string name)
     {
+        Stage = stage;
         Name = name;
     }
+
+    /// <summary>The stage the screen is open on.</summary>
+    public Stage Stage { get; }
 
     /// <summary>The registered name.</summary>
     public string Name { get; }

@@ -5,22 +5,16 @@ namespace Pagelume.Engine.Core;
 
 /// <summary>
 /// The open screens and everything that runs in them: behaviours, delayed calls, stepped tasks,
-/// the main-thread queue and the frame clock. One stage runs at a time; <see cref="Current"/> is it.
+/// the main-thread queue and the frame clock. Its screens know it and its objects know their screen,
+/// so nothing looks it up: several stages can run side by side (in tests, on their own threads).
 /// </summary>
 public sealed class Stage
 {
-    // Per thread, so parallel test hosts do not see each other; the fallback serves a single-host process.
-    [ThreadStatic]
-    private static Stage? current;
-    private static Stage? fallback;
     private readonly List<Screen> screens = [];
     private readonly List<Behaviour> behaviours = [];
     private readonly List<SceneObject> destroyQueue = [];
     private readonly List<ScreenLoadOperation> backgroundLoads = [];
-    private Screen? building;
-    private Screen? active;
     private string? pendingLoad;
-    private Screen? limbo;
 
     /// <summary>Makes a stage on <paramref name="clock"/> with the screens of <paramref name="registry"/>.</summary>
     public Stage(IClock clock, ScreenRegistry registry)
@@ -29,20 +23,6 @@ public sealed class Stage
         Registry = registry;
         Tasks = new TaskRunner(Clock) { OnError = (t, e) => LogFailure("task " + t.Name, e) };
     }
-
-    /// <summary>The running stage.</summary>
-    public static Stage Current
-    {
-        get => current ?? fallback ?? throw new InvalidOperationException("No stage is running.");
-        set
-        {
-            current = value;
-            fallback = value;
-        }
-    }
-
-    /// <summary>Whether a stage is running.</summary>
-    public static bool HasCurrent => (current ?? fallback) is not null;
 
     /// <summary>Frame time.</summary>
     public FrameClock Clock { get; }
@@ -68,11 +48,6 @@ public sealed class Stage
     /// <summary>Whether the app is paused.</summary>
     public bool IsPaused { get; private set; }
 
-    /// <summary>Root objects created outside any screen build go here.</summary>
-    public Screen? ScreenForNewObjects => building ?? active ?? screens.LastOrDefault() ?? Limbo;
-
-    private Screen Limbo => limbo ??= new Screen("(none)") { IsActivated = true };
-
     /// <summary>Loads <paramref name="name"/> in place of every open screen, at the end of this frame.</summary>
     public void LoadScreen(string name)
     {
@@ -83,7 +58,7 @@ public sealed class Stage
     /// <summary>Loads <paramref name="name"/> beside the open screens, in the background, one chunk per frame.</summary>
     public ScreenLoadOperation LoadScreenInBackground(string name, bool allowActivation = true)
     {
-        var screen = new Screen(name);
+        var screen = new Screen(this, name);
         var op = new ScreenLoadOperation(screen, Registry.Get(name)(screen).GetEnumerator()) { AllowActivation = allowActivation };
         backgroundLoads.Add(op);
         return op;
@@ -92,21 +67,11 @@ public sealed class Stage
     /// <summary>Loads <paramref name="name"/> in place of every open screen right now (start-up and tests).</summary>
     public Screen LoadScreenNow(string name)
     {
-        // Objects made while building belong to this stage, whichever thread calls.
-        Current = this;
         UnloadAll();
-        var screen = new Screen(name);
+        var screen = new Screen(this, name);
         var steps = Registry.Get(name)(screen).GetEnumerator();
-        building = screen;
-        try
+        while (steps.MoveNext())
         {
-            while (steps.MoveNext())
-            {
-            }
-        }
-        finally
-        {
-            building = null;
         }
 
         Activate(screen);
@@ -149,41 +114,30 @@ public sealed class Stage
     /// </summary>
     public void RunFrame(InputSnapshot input)
     {
-        var previous = current;
-        current = this;
-        try
+        Clock.Tick();
+        Input = input;
+        MainThread.Drain(e => LogFailure("main-thread work", e));
+        Scheduler.RunDue(Clock.Time, e => LogFailure("delayed call", e));
+        RunCreationSteps();
+        foreach (var b in Snapshot())
         {
-            Clock.Tick();
-            Input = input;
-            MainThread.Drain(e => LogFailure("main-thread work", e));
-            Scheduler.RunDue(Clock.Time, e => LogFailure("delayed call", e));
-            RunCreationSteps();
-            foreach (var b in Snapshot())
+            if (b.Created)
             {
-                if (b.Created)
-                {
-                    Guard(b, "update", b.RunUpdate);
-                }
+                Guard(b, "update", b.RunUpdate);
             }
-
-            Tasks.Step();
-            foreach (var b in Snapshot())
-            {
-                if (b.Created)
-                {
-                    Guard(b, "late update", b.RunLateUpdate);
-                }
-            }
-
-            EndOfFrame();
         }
-        finally
+
+        Tasks.Step();
+        foreach (var b in Snapshot())
         {
-            current = previous ?? this;
+            if (b.Created)
+            {
+                Guard(b, "late update", b.RunLateUpdate);
+            }
         }
+
+        EndOfFrame();
     }
-
-    internal void AddRoot(SceneObject o) => ScreenForNewObjects?.AddRoot(o);
 
     internal void Track(Behaviour b) => behaviours.Add(b);
 
@@ -243,7 +197,6 @@ public sealed class Stage
     {
         if (!op.IsPrepared)
         {
-            building = op.Screen;
             try
             {
                 if (op.Steps.MoveNext())
@@ -261,10 +214,6 @@ public sealed class Stage
                 LogFailure("loading screen " + op.Screen.Name, e);
                 op.IsPrepared = true;
                 op.Progress = 0.9f;
-            }
-            finally
-            {
-                building = null;
             }
 
             return;
@@ -287,7 +236,6 @@ public sealed class Stage
         }
 
         screen.IsActivated = true;
-        active = screen;
     }
 
     private void UnloadAll()
@@ -314,16 +262,7 @@ public sealed class Stage
             s.IsUnloaded = true;
         }
 
-        if (limbo is not null)
-        {
-            foreach (var o in limbo.Roots.ToList())
-            {
-                DestroyNow(o);
-            }
-        }
-
         screens.Clear();
-        active = null;
         destroyQueue.Clear();
     }
 

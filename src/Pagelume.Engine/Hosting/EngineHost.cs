@@ -14,7 +14,6 @@ public class EngineHost
     public EngineHost(IClock clock, ScreenRegistry registry, IInputSource input, IFrameRenderer? renderer)
     {
         Stage = new Stage(clock, registry);
-        Stage.Current = Stage;
         Input = input;
         Renderer = renderer;
     }
@@ -31,7 +30,6 @@ public class EngineHost
     /// <summary>Runs one frame.</summary>
     public void RunFrame()
     {
-        Stage.Current = Stage;
         BeforeFrame();
         Stage.RunFrame(Input.Poll());
         Renderer?.Render(Stage);

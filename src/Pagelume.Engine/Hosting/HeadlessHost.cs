@@ -112,7 +112,6 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     /// <summary>Pauses (the window minimised or left) or resumes the app as a window host tells it, then runs a frame.</summary>
     public void SetPaused(bool paused)
     {
-        Stage.Current = Stage;
         Stage.SetPaused(paused);
         Step();
     }

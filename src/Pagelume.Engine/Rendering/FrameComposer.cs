@@ -16,7 +16,7 @@ public static class FrameComposer
     /// <summary>Colour of the keyboard focus ring.</summary>
     public static Color32 FocusColor { get; set; } = new(40, 120, 255);
 
-    /// <summary>The display list of <paramref name="stage"/> (the current stage) for its current window size.</summary>
+    /// <summary>The display list of <paramref name="stage"/> for its current window size.</summary>
     public static DisplayList Compose(Stage stage, Color32 clearColor)
     {
         var window = stage.Input.WindowSize;
@@ -32,27 +32,21 @@ public static class FrameComposer
 
     private static void AddScene3D(Stage stage, Vector2 window, List<DrawCommand> commands)
     {
-        // The 3D components look themselves up on the current stage.
-        if (!Stage.HasCurrent || Stage.Current != stage)
-        {
-            return;
-        }
-
-        if (BackgroundPicture.Current is { Picture: { } bg } background)
+        if (BackgroundPicture.Of(stage) is { Picture: { } bg } background)
         {
             var fit = CoverFit.Compute(new Vector2(bg.Width, bg.Height), window);
             var size = fit.ImageSize * fit.Scale;
             commands.Add(new BackgroundCommand(background.SceneObject, bg, new Rect(fit.Offset.X, fit.Offset.Y, size.X, size.Y), background.Tint));
         }
 
-        if (MainCamera.Main is not { } camera)
+        if (MainCamera.Of(stage) is not { } camera)
         {
             return;
         }
 
         var view = camera.ViewMatrix;
         var quads = new List<(float Depth, QuadCommand Quad)>();
-        foreach (var o in Stage.Current.LiveObjects())
+        foreach (var o in stage.LiveObjects())
         {
             if (!o.ActiveInHierarchy)
             {

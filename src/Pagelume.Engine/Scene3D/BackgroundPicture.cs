@@ -19,20 +19,17 @@ public sealed class BackgroundPicture : Component
     /// <summary>Colour the picture is multiplied with.</summary>
     public Color32 Tint { get; set; } = Color32.White;
 
-    /// <summary>The first enabled background with a picture on an active object of the open screens, or null.</summary>
-    public static BackgroundPicture? Current
+    /// <summary>The first enabled background with a picture on an active object of the open screens of <paramref name="stage"/>, or null.</summary>
+    public static BackgroundPicture? Of(Stage stage)
     {
-        get
+        foreach (var o in stage.LiveObjects())
         {
-            foreach (var o in Stage.Current.LiveObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<BackgroundPicture>() is { Enabled: true, Picture: not null } b)
             {
-                if (o.ActiveInHierarchy && o.GetComponent<BackgroundPicture>() is { Enabled: true, Picture: not null } b)
-                {
-                    return b;
-                }
+                return b;
             }
-
-            return null;
         }
+
+        return null;
     }
 }

@@ -33,21 +33,18 @@ public sealed class MainCamera : Component
     /// <summary>Farthest drawn distance.</summary>
     public float Far { get; set; } = 1000f;
 
-    /// <summary>The first enabled camera on an active object of the open screens, or null.</summary>
-    public static MainCamera? Main
+    /// <summary>The first enabled camera on an active object of the open screens of <paramref name="stage"/>, or null.</summary>
+    public static MainCamera? Of(Stage stage)
     {
-        get
+        foreach (var o in stage.LiveObjects())
         {
-            foreach (var o in Stage.Current.LiveObjects())
+            if (o.ActiveInHierarchy && o.GetComponent<MainCamera>() is { Enabled: true } cam)
             {
-                if (o.ActiveInHierarchy && o.GetComponent<MainCamera>() is { Enabled: true } cam)
-                {
-                    return cam;
-                }
+                return cam;
             }
-
-            return null;
         }
+
+        return null;
     }
 
     /// <summary>World to camera space (the inverse of the camera's pose, scale ignored).</summary>
@@ -106,7 +103,7 @@ public sealed class MainCamera : Component
     /// <summary>The ray through the primary pointer of this frame.</summary>
     public Ray PointerRay()
     {
-        var input = Stage.Current.Input;
+        var input = Stage.Input;
         return ScreenPointToRay(input.PointerPosition, input.WindowSize);
     }
 

@@ -5,19 +5,19 @@ namespace Pagelume.Engine.Scene3D;
 /// <summary>Ray casts against every enabled collider of the active objects of the open screens.</summary>
 public static class Physics
 {
-    /// <summary>The nearest hit within <paramref name="maxDistance"/>; false when the ray meets nothing.</summary>
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    /// <summary>The nearest hit on <paramref name="stage"/> within <paramref name="maxDistance"/>; false when the ray meets nothing.</summary>
+    public static bool Raycast(Stage stage, Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        var all = RaycastAll(ray, maxDistance);
+        var all = RaycastAll(stage, ray, maxDistance);
         hit = all.Count > 0 ? all[0] : default;
         return all.Count > 0;
     }
 
-    /// <summary>Every hit within <paramref name="maxDistance"/>, nearest first (ties keep scene order).</summary>
-    public static List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
+    /// <summary>Every hit on <paramref name="stage"/> within <paramref name="maxDistance"/>, nearest first (ties keep scene order).</summary>
+    public static List<RaycastHit> RaycastAll(Stage stage, Ray ray, float maxDistance = float.PositiveInfinity)
     {
         var hits = new List<RaycastHit>();
-        foreach (var o in Stage.Current.LiveObjects())
+        foreach (var o in stage.LiveObjects())
         {
             if (!o.ActiveInHierarchy)
             {

@@ -56,10 +56,7 @@ public sealed class Button : UiBehaviour
     {
         if (IsInteractive)
         {
-            if (Core.Stage.HasCurrent)
-            {
-                UiSystem.Of(Core.Stage.Current).NoteClick(this);
-            }
+            UiSystem.Of(Stage).NoteClick(this);
 
             OnClick.Invoke();
         }

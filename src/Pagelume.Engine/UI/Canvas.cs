@@ -22,7 +22,7 @@ public sealed class Canvas : UiBehaviour
     {
         get
         {
-            var w = Stage.HasCurrent ? Stage.Current.Input.WindowSize : ReferenceResolution;
+            var w = IsAttached ? Stage.Input.WindowSize : ReferenceResolution;
             return w.X > 0 && w.Y > 0 ? w : ReferenceResolution;
         }
     }

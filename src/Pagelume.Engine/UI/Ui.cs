@@ -11,17 +11,16 @@ namespace Pagelume.Engine.UI;
 /// </summary>
 public static class Ui
 {
-    /// <summary>A new object with a rectangle under <paramref name="parent"/> (a root when null).</summary>
-    public static RectTransform Node(string name, SceneObject? parent = null)
-    {
-        var o = new SceneObject(name, parent);
-        return o.AddComponent<RectTransform>();
-    }
+    /// <summary>A new object with a rectangle under <paramref name="parent"/>.</summary>
+    public static RectTransform Node(string name, SceneObject parent) => new SceneObject(name, parent).AddComponent<RectTransform>();
 
-    /// <summary>A root canvas of <paramref name="referenceResolution"/> (1080 × 1920 when null).</summary>
-    public static Canvas Canvas(string name = "Canvas", Vector2? referenceResolution = null, int sortOrder = 0)
+    /// <summary>A new root object of <paramref name="screen"/> with a rectangle.</summary>
+    public static RectTransform Node(Screen screen, string name) => new SceneObject(screen, name).AddComponent<RectTransform>();
+
+    /// <summary>A root canvas of <paramref name="screen"/> with <paramref name="referenceResolution"/> (1080 × 1920 when null).</summary>
+    public static Canvas Canvas(Screen screen, string name = "Canvas", Vector2? referenceResolution = null, int sortOrder = 0)
     {
-        var rt = Node(name);
+        var rt = Node(screen, name);
         var c = rt.SceneObject.AddComponent<Canvas>();
         c.ReferenceResolution = referenceResolution ?? c.ReferenceResolution;
         c.SortOrder = sortOrder;

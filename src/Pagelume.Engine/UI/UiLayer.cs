@@ -36,7 +36,7 @@ public static class UiLayer
             }
         }
 
-        if (!o.ActiveInHierarchy || !Stage.HasCurrent || Stage.Current != stage || MainCamera.Main is not { } camera)
+        if (!o.ActiveInHierarchy || MainCamera.Of(stage) is not { } camera)
         {
             return null;
         }

@@ -33,7 +33,7 @@ public sealed class AppHarness : IAsyncDisposable
         foreach (var name in standIns ?? [])
         {
             // An empty screen of that name: the test follows the road to it, not what it does.
-            registry.Register(name, (Screen s) => { _ = new SceneObject(name + "StandIn"); });
+            registry.Register(name, (Screen s) => { _ = new SceneObject(s, name + "StandIn"); });
         }
 
         Host = new HeadlessHost(registry);
@@ -145,7 +145,6 @@ public sealed class AppHarness : IAsyncDisposable
     {
         AppRun.Current = Run;
         Services.Install();
-        Stage.Current = Host.Stage;
     }
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>

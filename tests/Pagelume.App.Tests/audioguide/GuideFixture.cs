@@ -151,7 +151,6 @@ public sealed class GuideFixture : IDisposable
     public void Activate()
     {
         Services.Install();
-        Stage.Current = Host.Stage;
     }
 
     public void Dispose() => harness.DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -192,8 +192,8 @@ public sealed class WordCardTests : IDisposable
         Assert.Null(pagelumeConstants.SELECTED_WORD.id);
     }
 
-    private static Vector2 TemplateFrame() =>
-        Stage.Current.LiveObjects().First(o => o.Name == "WordCell" && o.Parent?.Name == "Templates").FindChild("imageWord")!.GetComponent<RectTransform>()!.Size;
+    private Vector2 TemplateFrame() =>
+        app.Host.Stage.LiveObjects().First(o => o.Name == "WordCell" && o.Parent?.Name == "Templates").FindChild("imageWord")!.GetComponent<RectTransform>()!.Size;
 
     private void AdvanceTo(double time) => app.Host.Advance(time - app.Host.Stage.Clock.Time);
 }

@@ -9,13 +9,14 @@ namespace Pagelume.App.Tests.camera;
 public sealed class SmoothCameraTests : IDisposable
 {
     private readonly HeadlessHost host;
+    private readonly Screen screen;
 
     public SmoothCameraTests()
     {
         var registry = new ScreenRegistry();
         registry.Register("Smooth", _ => { });
         host = new HeadlessHost(registry);
-        host.Stage.LoadScreenNow("Smooth");
+        screen = host.Stage.LoadScreenNow("Smooth");
     }
 
     public void Dispose() => host.Dispose();
@@ -23,7 +24,7 @@ public sealed class SmoothCameraTests : IDisposable
     [Fact]
     public void After_three_updates_the_queues_hold_the_last_two_poses_the_camera_takes_their_mean_and_buttons_keep_their_pages_plane()
     {
-        var camera = new SceneObject("ARCamera");
+        var camera = new SceneObject(screen, "ARCamera");
         var smooth = camera.AddComponent<SmoothCamera>();
         var shown = Button(enabled: true);
         var hidden = Button(enabled: false);
@@ -71,9 +72,9 @@ public sealed class SmoothCameraTests : IDisposable
         Assert.Equal(close, Math3d.AreQuaternionsClose(q1, q2));
     }
 
-    private static SceneObject Button(bool enabled)
+    private SceneObject Button(bool enabled)
     {
-        var o = new SceneObject("WordPicture") { Tag = "audioBtn" };
+        var o = new SceneObject(screen, "WordPicture") { Tag = "audioBtn" };
         o.AddComponent<PictureRenderer>().Enabled = enabled;
         return o;
     }

@@ -13,6 +13,7 @@ public sealed class TargetNameTests : IDisposable
     private readonly string root = Path.Combine(Path.GetTempPath(), "pagelume-names-" + Guid.NewGuid().ToString("N")[..10]);
     private readonly HeadlessServices services;
     private readonly HeadlessHost host;
+    private readonly Screen screen;
 
     public TargetNameTests()
     {
@@ -26,7 +27,7 @@ public sealed class TargetNameTests : IDisposable
         var registry = new ScreenRegistry();
         registry.Register("Pages", _ => { });
         host = new HeadlessHost(registry);
-        host.Stage.LoadScreenNow("Pages");
+        screen = host.Stage.LoadScreenNow("Pages");
     }
 
     public void Dispose()
@@ -80,7 +81,7 @@ public sealed class TargetNameTests : IDisposable
     // A trackable object as the screen equips it, with a hidden word button under it, reported found.
     private SceneObject Find(string target)
     {
-        var o = new SceneObject(target);
+        var o = new SceneObject(screen, target);
         o.AddComponent<TrackableBehaviour>();
         var handler = o.AddComponent<PageTrackableEventHandler>();
         var button = new SceneObject("WordPicture", o) { Tag = "audioBtn" };

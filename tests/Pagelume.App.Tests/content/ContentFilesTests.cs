@@ -32,14 +32,14 @@ public sealed class ContentFilesTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(box.Persistent, "Pagelume_7"));
 
-        ContentFiles.saveBookImageAsset([1, 2, 3, 4, 5], "cat.png", "Pagelume_7");
-        ContentFiles.saveBookImageAsset([9], "cat.png", "Pagelume_7");
-        ContentFiles.saveBookAudioAsset([7, 7], "cat.mp3", "Pagelume_7");
+        ContentFiles.SaveBookImageAsset([1, 2, 3, 4, 5], "cat.png", "Pagelume_7");
+        ContentFiles.SaveBookImageAsset([9], "cat.png", "Pagelume_7");
+        ContentFiles.SaveBookAudioAsset([7, 7], "cat.mp3", "Pagelume_7");
 
         // A word's target pair and its unit's dataset share their names: the last save wins.
-        ContentFiles.saveDatAsset([1], "unit_3");
-        ContentFiles.saveXmlAsset([2], "unit_3");
-        ContentFiles.saveDatAsset([3, 3], "unit_3");
+        ContentFiles.SaveDatAsset([1], "unit_3");
+        ContentFiles.SaveXmlAsset([2], "unit_3");
+        ContentFiles.SaveDatAsset([3, 3], "unit_3");
 
         Assert.Equal([9], File.ReadAllBytes(Path.Combine(box.Persistent, "Pagelume_7/cat.png")));
         Assert.Equal([7, 7], File.ReadAllBytes(Path.Combine(box.Persistent, "Pagelume_7/cat.mp3")));
@@ -51,7 +51,7 @@ public sealed class ContentFilesTests : IDisposable
     [Fact]
     public void Saving_into_a_missing_book_folder_fails_and_makes_no_folder()
     {
-        Assert.Throws<DirectoryNotFoundException>(() => ContentFiles.saveBookImageAsset([1], "cat.png", "Pagelume_8"));
+        Assert.Throws<DirectoryNotFoundException>(() => ContentFiles.SaveBookImageAsset([1], "cat.png", "Pagelume_8"));
         Assert.False(Directory.Exists(Path.Combine(box.Persistent, "Pagelume_8")));
     }
 
@@ -67,7 +67,7 @@ public sealed class ContentFilesTests : IDisposable
     {
         Directory.CreateDirectory(Path.Combine(box.Persistent, "Pagelume_1"));
 
-        Assert.Throws<IOException>(() => ContentFiles.saveBookImageAsset([1], file, folder));
+        Assert.Throws<IOException>(() => ContentFiles.SaveBookImageAsset([1], file, folder));
         Assert.Contains(box.Log, l => l.StartsWith("Refused content file name: ", StringComparison.Ordinal));
         Assert.Empty(Directory.EnumerateFiles(box.Root, "*", SearchOption.AllDirectories));
     }
@@ -75,8 +75,8 @@ public sealed class ContentFilesTests : IDisposable
     [Fact]
     public void Target_names_with_separators_are_refused()
     {
-        Assert.Throws<IOException>(() => ContentFiles.saveDatAsset([1], "../up"));
-        Assert.Throws<IOException>(() => ContentFiles.saveXmlAsset([1], "sub/name"));
+        Assert.Throws<IOException>(() => ContentFiles.SaveDatAsset([1], "../up"));
+        Assert.Throws<IOException>(() => ContentFiles.SaveXmlAsset([1], "sub/name"));
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class ScriptedLoad
     public IEnumerable<float> Build(Screen screen)
     {
         Started = true;
-        _ = new SceneObject("ScriptedShelf");
+        _ = new SceneObject(screen, "ScriptedShelf");
         foreach (var v in values)
         {
             yield return v;

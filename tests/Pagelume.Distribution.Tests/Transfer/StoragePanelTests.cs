@@ -28,8 +28,8 @@ public sealed class StoragePanelTests : IDisposable
 
         app.Click(StoragePanel.OpenerName);
         var panel = stage.FindByName(StoragePanel.PanelName)!.GetComponent<StoragePanel>()!;
-        Assert.True(panel.panel!.ActiveSelf);
-        Assert.Contains("Free space: ", panel.freeSpace!.Content, StringComparison.Ordinal);
+        Assert.True(panel.Panel!.ActiveSelf);
+        Assert.Contains("Free space: ", panel.FreeSpace!.Content, StringComparison.Ordinal);
         var row = stage.LiveObjects().Single(o => o.Name == StoragePanel.RowPrefix + BookId && o.ActiveInHierarchy);
         Assert.Contains(" MB", row.TextUnder("txtStorageBook"), StringComparison.Ordinal);
 
@@ -37,7 +37,7 @@ public sealed class StoragePanelTests : IDisposable
         app.Click(stage.WithObjectId(StoragePanel.SaveName, BookId));
         app.WaitFor(() => !panel.Busy, "the book file written");
         var saved = Assert.Single(Directory.GetFiles(savedFolder, "*" + BookArchive.Extension));
-        Assert.Contains(saved, panel.status!.Content, StringComparison.Ordinal);
+        Assert.Contains(saved, panel.Status!.Content, StringComparison.Ordinal);
 
         // Remove from this device: off the panel's list, not downloaded on the shelf.
         app.Click(stage.WithObjectId(StoragePanel.RemoveName, BookId));
@@ -51,9 +51,9 @@ public sealed class StoragePanelTests : IDisposable
         app.Host.Step(2);
         app.Click(stage.WithObjectId(StoragePanel.FileRowName, saved));
         app.WaitFor(() => !panel.Busy, "the import");
-        Assert.Contains("is on this device now", panel.status!.Content, StringComparison.Ordinal);
+        Assert.Contains("is on this device now", panel.Status!.Content, StringComparison.Ordinal);
         app.Click(StoragePanel.CloseName);
-        Assert.False(panel.panel.ActiveSelf);
+        Assert.False(panel.Panel.ActiveSelf);
         app.WaitFor(() => stage.IsShelfReady() && Devices.Idle(stage), "the shelf rebuilt");
 
         Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, stage.Cell(BookId).OptionLabel());

@@ -8,8 +8,8 @@ public sealed class EngineFixture : IDisposable
 {
     public EngineFixture()
     {
-        Registry.Register("A", s => MakeProbe("probeA", "A"));
-        Registry.Register("B", s => MakeProbe("probeB", "B"));
+        Registry.Register("A", s => MakeProbe(s, "probeA", "A"));
+        Registry.Register("B", s => MakeProbe(s, "probeB", "B"));
         Host = new HeadlessHost(Registry);
     }
 
@@ -19,9 +19,12 @@ public sealed class EngineFixture : IDisposable
 
     public List<string> Journal { get; } = [];
 
-    public Probe MakeProbe(string name, string label, SceneObject? parent = null)
+    public Probe MakeProbe(Screen screen, string name, string label) => Attach(new SceneObject(screen, name), label);
+
+    public Probe MakeProbe(SceneObject parent, string name, string label) => Attach(new SceneObject(name, parent), label);
+
+    private Probe Attach(SceneObject o, string label)
     {
-        var o = new SceneObject(name, parent);
         var p = o.AddComponent<Probe>();
         p.Journal = Journal;
         p.Label = label;

@@ -13,8 +13,8 @@ public sealed class FrameLoopTests : IDisposable
     [Fact]
     public void Creation_runs_once_before_updates_and_late_steps_follow_every_update()
     {
-        f.Host.Stage.LoadScreenNow("A");
-        f.MakeProbe("second", "S");
+        var a = f.Host.Stage.LoadScreenNow("A");
+        f.MakeProbe(a, "second", "S");
         f.Host.Step(2);
 
         Assert.Equal(
@@ -120,15 +120,15 @@ public sealed class FrameLoopTests : IDisposable
     {
         f.Host.Stage.LoadScreenNow("A");
         var parent = f.Host.Find("probeA");
-        var child = f.MakeProbe("child", "C", parent);
+        var child = f.MakeProbe(parent, "child", "C");
         f.Host.Step();
 
         SceneObject.Destroy(parent);
-        Assert.NotNull(SceneObject.Find("child"));
+        Assert.NotNull(f.Host.Stage.FindByName("child"));
         f.Host.Step();
 
-        Assert.Null(SceneObject.Find("probeA"));
-        Assert.Null(SceneObject.Find("child"));
+        Assert.Null(f.Host.Stage.FindByName("probeA"));
+        Assert.Null(f.Host.Stage.FindByName("child"));
         Assert.True(child.IsDestroyed);
         Assert.Contains("C:destroy", f.Journal);
         Assert.Contains("A:destroy", f.Journal);

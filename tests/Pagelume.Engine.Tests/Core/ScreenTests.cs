@@ -16,12 +16,12 @@ public sealed class ScreenTests : IDisposable
         var old = f.Host.Find("probeA");
 
         f.Host.Stage.LoadScreen("B");
-        Assert.NotNull(SceneObject.Find("probeA"));
+        Assert.NotNull(f.Host.Stage.FindByName("probeA"));
         f.Host.Step(2);
 
         Assert.True(old.IsDestroyed);
-        Assert.Null(SceneObject.Find("probeA"));
-        Assert.NotNull(SceneObject.Find("probeB"));
+        Assert.Null(f.Host.Stage.FindByName("probeA"));
+        Assert.NotNull(f.Host.Stage.FindByName("probeB"));
         Assert.Equal(["B"], f.Host.Stage.Screens.Select(s => s.Name));
         Assert.True(f.Journal.IndexOf("A:destroy") < f.Journal.IndexOf("B:create"));
     }
@@ -38,7 +38,7 @@ public sealed class ScreenTests : IDisposable
             f.Host.Step();
             seen.Add(op.Progress);
             Assert.False(op.IsDone);
-            Assert.Null(SceneObject.Find("slowObject"));
+            Assert.Null(f.Host.Stage.FindByName("slowObject"));
         }
 
         Assert.Equal(seen.OrderBy(x => x), seen);
@@ -48,8 +48,8 @@ public sealed class ScreenTests : IDisposable
         op.AllowActivation = true;
         f.Host.StepUntil(() => op.IsDone, 5);
         Assert.Equal(1f, op.Progress);
-        Assert.NotNull(SceneObject.Find("slowObject"));
-        Assert.NotNull(SceneObject.Find("probeA"));
+        Assert.NotNull(f.Host.Stage.FindByName("slowObject"));
+        Assert.NotNull(f.Host.Stage.FindByName("probeA"));
         f.Host.Step();
         Assert.Contains("slow:create", f.Journal);
 
@@ -62,7 +62,7 @@ public sealed class ScreenTests : IDisposable
             yield return i / 5f;
         }
 
-        f.MakeProbe("slowObject", "slow");
+        f.MakeProbe(s, "slowObject", "slow");
         yield return 1f;
     }
 
@@ -77,7 +77,7 @@ public sealed class ScreenTests : IDisposable
         shown.AddComponent<Quad>();
         hidden.AddComponent<Quad>();
 
-        Assert.Equal(["shown"], SceneObject.FindObjectsWithTag("audioBtn").Select(o => o.Name));
+        Assert.Equal(["shown"], f.Host.Stage.FindAllWithTag("audioBtn").Select(o => o.Name));
 
         foreach (var r in root.GetComponentsInChildren<Renderer>(includeInactive: true))
         {
@@ -93,7 +93,7 @@ public sealed class ScreenTests : IDisposable
     {
         f.Host.Stage.LoadScreenNow("A");
         var parent = f.Host.Find("probeA");
-        var template = new SceneObject("cell");
+        var template = new SceneObject(parent.Screen, "cell");
         template.Transform.LocalPosition = new(5, -160, 0);
         var child = new SceneObject("btnCellTap", template);
         var link = template.AddComponent<Link>();

@@ -18,7 +18,7 @@ public sealed class AudioRepeatTests : IDisposable
     public void A_clip_plays_as_often_and_as_slowly_as_asked_with_a_gap_and_counts_as_playing_throughout(int repeats, double speed)
     {
         var clip = new AudioClip("word", 16000, 1, Enumerable.Range(0, 8000).Select(i => (float)(0.3 * Math.Sin(i / 8.0))).ToArray());
-        var player = new SceneObject("player").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "player").AddComponent<AudioPlayer>();
         var finished = 0;
         player.Finished += _ => finished++;
         player.Clip = clip;
@@ -49,7 +49,7 @@ public sealed class AudioRepeatTests : IDisposable
     [Fact]
     public void Stop_ends_the_repeats()
     {
-        var player = new SceneObject("player").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "player").AddComponent<AudioPlayer>();
         player.Clip = new AudioClip("word", 16000, 1, new float[8000]);
         player.Repeats = 3;
         player.Play();

@@ -36,7 +36,7 @@ public sealed class AudioTests : IDisposable
     public void A_real_mp3_decodes_to_a_clip_and_plays_on_the_recording_output()
     {
         var url = FileUrl("hello.mp3", Hello);
-        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "objAudioPlay").AddComponent<AudioPlayer>();
         player.StartTask(PlayRoutine(player, url));
 
         f.Host.StepUntilReal(() => f.Services.Audio.Plays.Count > 0, TimeSpan.FromSeconds(30));
@@ -65,7 +65,7 @@ public sealed class AudioTests : IDisposable
         var lines = new List<string>();
         using var sink = Pagelume.Engine.Platform.DebugLog.AddSink(l => { lock (lines) { lines.Add(l); } });
         var url = FileUrl("hello.mp3", Hello);
-        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "objAudioPlay").AddComponent<AudioPlayer>();
         var finished = new List<AudioClip>();
         player.Finished += finished.Add;
         player.StartTask(PlayRoutine(player, url));
@@ -101,7 +101,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void A_missing_file_plays_nothing()
     {
-        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "objAudioPlay").AddComponent<AudioPlayer>();
         var task = player.StartTask(PlayRoutine(player, "file://" + Path.Combine(f.Root, "Pagelume_1", "absent.mp3")));
 
         f.Host.StepUntilReal(() => !task.IsRunning, TimeSpan.FromSeconds(30));
@@ -117,14 +117,14 @@ public sealed class AudioTests : IDisposable
     {
         var url = FileUrl("word.mp3", content);
         var req = WebRequest.GetAudioClip(url);
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Null(req.AudioClip);
         Assert.StartsWith("Cannot decode audio", req.Error);
         Assert.Contains(f.Host.LogLines, l => l.StartsWith("Audio not decoded", StringComparison.Ordinal));
 
-        var player = new SceneObject("p").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "p").AddComponent<AudioPlayer>();
         player.Clip = req.AudioClip;
         player.Play();
         Assert.False(player.IsPlaying, what);
@@ -137,7 +137,7 @@ public sealed class AudioTests : IDisposable
         using var server = new LoopbackHttpServer();
         server.MapBody("/hello.mp3", 200, "OK", Hello, "audio/mpeg");
         var req = WebRequest.GetAudioClip(server.Url("/hello.mp3"));
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Null(req.Error);
@@ -181,7 +181,7 @@ public sealed class AudioTests : IDisposable
     public void A_player_stops_changes_volume_and_a_new_play_replaces_the_old()
     {
         var clip = new AudioClip("tone", 8000, 1, new float[8000 * 2]) { Source = "file:///tone.mp3" };
-        var player = new SceneObject("p").AddComponent<AudioPlayer>();
+        var player = new SceneObject(f.Screen, "p").AddComponent<AudioPlayer>();
         player.Clip = clip;
         player.Volume = 0.5f;
         player.Play();
@@ -204,7 +204,7 @@ public sealed class AudioTests : IDisposable
     [Fact]
     public void Destroying_the_player_object_stops_its_sound()
     {
-        var o = new SceneObject("p");
+        var o = new SceneObject(f.Screen, "p");
         var player = o.AddComponent<AudioPlayer>();
         f.Host.Step();
         player.Clip = new AudioClip("tone", 8000, 2, new float[8000 * 2 * 5]);
@@ -224,7 +224,7 @@ public sealed class AudioTests : IDisposable
         }
 
         var req = WebRequest.GetAudioClip(url);
-        yield return req.Send();
+        yield return req.Send(player.Stage);
         player.Clip = req.AudioClip;
         player.Volume = 1f;
         player.Play();

@@ -13,8 +13,11 @@ public sealed class HostFixture : IDisposable
         var registry = new ScreenRegistry();
         registry.Register("Test", _ => { });
         Host = new HeadlessHost(registry);
-        Host.Stage.LoadScreenNow("Test");
+        Screen = Host.Stage.LoadScreenNow("Test");
     }
+
+    /// <summary>The open screen new objects go in.</summary>
+    public Screen Screen { get; }
 
     public string Root { get; }
 

@@ -55,7 +55,7 @@ public sealed class WebRequestTests : IDisposable
     public void A_request_ends_with_the_status_the_error_text_and_the_body(string path, int code, string? error, string text)
     {
         var req = WebRequest.Get(server.Url(path));
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Equal(code, req.ResponseCode);
@@ -68,7 +68,7 @@ public sealed class WebRequestTests : IDisposable
     public void A_refused_port_ends_with_the_connect_error()
     {
         var req = WebRequest.Get("http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/x");
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Equal(WebErrors.CannotConnect, req.Error);
@@ -83,7 +83,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var req = WebRequest.Get(server.Url(path));
         req.Timeout = 0.5;
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Equal(WebErrors.Timeout, req.Error);
@@ -97,7 +97,7 @@ public sealed class WebRequestTests : IDisposable
     {
         var req = WebRequest.Get(server.Url(path));
         req.MaxBytes = 1_000_000;
-        req.Send();
+        req.Send(f.Host.Stage);
         f.WaitFor(req);
 
         Assert.Equal(WebErrors.TooLarge(1_000_000), req.Error);
@@ -108,7 +108,7 @@ public sealed class WebRequestTests : IDisposable
     public void Aborting_a_stalled_request_ends_it_with_the_abort_error()
     {
         var req = WebRequest.Get(server.Url("/stall"));
-        req.Send();
+        req.Send(f.Host.Stage);
         f.Host.Step();
         req.Abort();
         f.WaitFor(req);
@@ -120,7 +120,7 @@ public sealed class WebRequestTests : IDisposable
     public void Completion_is_noticed_only_on_the_main_thread_in_the_next_frame()
     {
         var req = WebRequest.Get(server.Url("/hello"));
-        var op = req.Send();
+        var op = req.Send(f.Host.Stage);
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (f.Host.Stage.MainThread.Count == 0 && DateTime.UtcNow < deadline)
         {
@@ -143,14 +143,14 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_stepped_task_resumes_after_its_request_in_a_later_frame_and_several_run_at_once()
     {
-        var owner = new SceneObject("owner").AddComponent<TaskOwner>();
+        var owner = new SceneObject(f.Screen, "owner").AddComponent<TaskOwner>();
         var results = new List<(string Text, long Frame)>();
         var startFrame = f.Host.Stage.Clock.FrameCount;
 
         IEnumerator Fetch(string path)
         {
             var req = WebRequest.Get(server.Url(path));
-            yield return req.Send();
+            yield return req.Send(f.Host.Stage);
             results.Add((req.Error ?? req.Text, f.Host.Stage.Clock.FrameCount));
         }
 
@@ -169,8 +169,8 @@ public sealed class WebRequestTests : IDisposable
     public void Sending_twice_is_refused()
     {
         var req = WebRequest.Get(server.Url("/hello"));
-        req.Send();
-        Assert.Throws<InvalidOperationException>(() => req.Send());
+        req.Send(f.Host.Stage);
+        Assert.Throws<InvalidOperationException>(() => req.Send(f.Host.Stage));
         f.WaitFor(req);
     }
 
@@ -188,7 +188,7 @@ public sealed class WebRequestTests : IDisposable
         big.MaxBytes = 3;
         foreach (var r in new[] { ok, missing, big })
         {
-            r.Send();
+            r.Send(f.Host.Stage);
         }
 
         f.Host.StepUntilReal(() => ok.IsDone && missing.IsDone && big.IsDone, TimeSpan.FromSeconds(30));
@@ -207,7 +207,7 @@ public sealed class WebRequestTests : IDisposable
     public void Unusable_addresses_end_with_an_error_like_any_other_failure(string url)
     {
         var req = WebRequest.Get(url);
-        req.Send();
+        req.Send(f.Host.Stage);
         Assert.False(req.IsDone);
         f.WaitFor(req);
 

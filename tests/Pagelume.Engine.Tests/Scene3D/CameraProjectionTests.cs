@@ -71,7 +71,7 @@ public sealed class CameraProjectionTests : IDisposable
     [Fact]
     public void A_picture_on_a_tracked_page_shows_upright_with_its_top_row_at_the_top()
     {
-        var page = new SceneObject("Lake_Fish_12");
+        var page = new SceneObject(f.Screen, "Lake_Fish_12");
         page.Transform.LocalPosition = new Vector3(0, 0, 10);
         page.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.3f);
         var button = new SceneObject("button", page);
@@ -91,7 +91,7 @@ public sealed class CameraProjectionTests : IDisposable
     [Fact]
     public void World_rotation_agrees_with_the_world_matrix_through_the_hierarchy()
     {
-        var parent = new SceneObject("parent");
+        var parent = new SceneObject(f.Screen, "parent");
         parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         var child = new SceneObject("child", parent);
         child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2);

@@ -12,7 +12,7 @@ public sealed class SceneFixture : IDisposable
 
     public SceneFixture()
     {
-        Camera = new SceneObject("ARCamera").AddComponent<MainCamera>();
+        Camera = new SceneObject(host.Screen, "ARCamera").AddComponent<MainCamera>();
         Camera.Intrinsics = new ProjectionIntrinsics(600, 600, 320, 240, 640, 480);
     }
 
@@ -20,9 +20,13 @@ public sealed class SceneFixture : IDisposable
 
     public MainCamera Camera { get; }
 
-    public static BoxCollider Box(string name, Vector3 position, Vector3? size = null, SceneObject? parent = null)
+    public Screen Screen => host.Screen;
+
+    public Stage Stage => host.Host.Stage;
+
+    public BoxCollider Box(string name, Vector3 position, Vector3? size = null, SceneObject? parent = null)
     {
-        var o = new SceneObject(name, parent);
+        var o = parent is null ? new SceneObject(Screen, name) : new SceneObject(name, parent);
         o.Transform.LocalPosition = position;
         var box = o.AddComponent<BoxCollider>();
         box.Size = size ?? Vector3.One;

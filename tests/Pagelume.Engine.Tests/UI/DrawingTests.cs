@@ -20,9 +20,9 @@ public sealed class DrawingTests
     public void A_progress_bar_shows_its_fill_amount_from_the_left(float set, float shown)
     {
         var picture = Picture.Solid(40, 10, Color32.White);
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             Ui.Image(canvas, "Bar", Green).RectTransform!.TopLeft(new Vector2(100, -100), new Vector2(800, 60));
             Ui.Image(canvas, "PictureBar", Color32.White, picture).RectTransform!.TopLeft(new Vector2(100, -200), new Vector2(800, 60));
         });
@@ -49,9 +49,9 @@ public sealed class DrawingTests
     [Fact]
     public void A_picture_that_keeps_its_aspect_is_fitted_and_centred()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var img = Ui.Image(Ui.Canvas().SceneObject, "Word", Color32.White, Picture.Solid(200, 100, Color32.Black));
+            var img = Ui.Image(Ui.Canvas(s).SceneObject, "Word", Color32.White, Picture.Solid(200, 100, Color32.Black));
             img.PreserveAspect = true;
             img.RectTransform!.TopLeft(Vector2.Zero, new Vector2(300, 300));
         });
@@ -62,9 +62,9 @@ public sealed class DrawingTests
     [Fact]
     public void Parents_draw_before_children_and_later_siblings_on_top_and_hidden_things_not_at_all()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var a = Ui.Image(canvas, "A", Color32.White);
             Ui.Image(a.SceneObject, "A1", Color32.Black);
             Ui.Text(a.SceneObject, "A2", "label");
@@ -72,9 +72,9 @@ public sealed class DrawingTests
             Ui.Image(canvas, "Off", Color32.White).Enabled = false;
             Ui.Image(canvas, "Inactive", Color32.White).SceneObject.SetActive(false);
             Ui.Image(canvas, "Clear", Color32.Clear);
-            var top = Ui.Canvas("Overlay", sortOrder: 1).SceneObject;
+            var top = Ui.Canvas(s, "Overlay", sortOrder: 1).SceneObject;
             Ui.Image(top, "OnTop", Color32.White);
-            var hidden = Ui.Canvas("Hidden").SceneObject;
+            var hidden = Ui.Canvas(s, "Hidden").SceneObject;
             Ui.Image(hidden, "UnderHidden", Color32.White);
             hidden.GetComponent<Canvas>()!.Enabled = false;
         });
@@ -86,9 +86,9 @@ public sealed class DrawingTests
     [Fact]
     public void Rows_of_a_scroll_list_are_clipped_to_its_viewport_and_rows_out_of_view_are_not_drawn()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var list = Ui.ScrollView(canvas, "List");
             list.RectTransform!.TopLeft(new Vector2(0, -400), new Vector2(1080, 800));
             for (var k = 0; k < 20; k++)
@@ -115,21 +115,21 @@ public sealed class DrawingTests
     public void The_background_goes_first_then_picture_quads_through_the_main_camera_then_the_ui()
     {
         var camImage = Picture.Solid(640, 480, Color32.White);
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var cam = new SceneObject("Camera").AddComponent<MainCamera>();
+            var cam = new SceneObject(s, "Camera").AddComponent<MainCamera>();
             cam.Intrinsics = new ProjectionIntrinsics(500, 500, 320, 240, 640, 480);
-            new SceneObject("Feed").AddComponent<BackgroundPicture>().Picture = camImage;
-            var near = new SceneObject("Near");
+            new SceneObject(s, "Feed").AddComponent<BackgroundPicture>().Picture = camImage;
+            var near = new SceneObject(s, "Near");
             near.Transform.LocalPosition = new Vector3(0, 0, 2);
             near.AddComponent<PictureRenderer>().Size = new Vector2(0.4f, 0.2f);
-            var far = new SceneObject("Far");
+            var far = new SceneObject(s, "Far");
             far.Transform.LocalPosition = new Vector3(0.5f, 0, 5);
             far.AddComponent<PictureRenderer>();
-            var off = new SceneObject("Off");
+            var off = new SceneObject(s, "Off");
             off.Transform.LocalPosition = new Vector3(0, 0, 3);
             off.AddComponent<PictureRenderer>().Enabled = false;
-            Ui.Image(Ui.Canvas().SceneObject, "Button", Color32.White);
+            Ui.Image(Ui.Canvas(s).SceneObject, "Button", Color32.White);
         });
 
         var c = ui.Frame.Commands;

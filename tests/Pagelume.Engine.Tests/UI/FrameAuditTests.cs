@@ -12,9 +12,9 @@ public sealed class FrameAuditTests
     [InlineData(52, 34, 42, 7.54)]
     public void A_text_is_measured_against_the_face_drawn_behind_it_not_the_ground(byte r, byte g, byte b, double ratio)
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             Ui.Panel(canvas, "Ground", Color32.Black);
             var face = Ui.Image(canvas, "Face", new Color32(202, 180, 170));
             face.CornerRadius = 20;

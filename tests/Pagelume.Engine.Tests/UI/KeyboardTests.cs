@@ -10,9 +10,9 @@ public sealed class KeyboardTests
 {
     private readonly List<string> log = [];
 
-    private UiHost Screen() => new(() =>
+    private UiHost Screen() => new(s =>
     {
-        var canvas = Ui.Canvas().SceneObject;
+        var canvas = Ui.Canvas(s).SceneObject;
         foreach (var (name, y, interactable) in new[] { ("One", 0f, true), ("Skipped", -200f, false), ("Two", -400f, true), ("Three", -600f, true) })
         {
             var b = Ui.Button(canvas, name, name);

@@ -17,9 +17,9 @@ public sealed class LayoutTests
     [Fact]
     public void Rows_copied_from_a_template_at_minus_160_k_stack_down_from_the_top_of_a_content_of_480()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var list = Ui.ScrollView(canvas, "List");
             list.RectTransform!.Stretch();
             var template = Ui.Image(canvas, "RowTemplate", Color32.White);
@@ -56,9 +56,9 @@ public sealed class LayoutTests
     [Fact]
     public void Book_cells_every_100_units_sit_side_by_side_in_a_content_of_300_by_0()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var shelf = Ui.ScrollView(canvas, "Shelf", vertical: false);
             shelf.RectTransform!.Stretch();
             var width = 0f;
@@ -91,9 +91,9 @@ public sealed class LayoutTests
         float minX, float minY, float maxX, float maxY, float pivotX, float pivotY, float posX, float posY, float sizeX, float sizeY,
         float x, float y, float w, float h)
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var parent = Ui.Node("Parent", canvas).At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1000, 500));
             Ui.Node("Child", parent.SceneObject).Place(new(minX, minY), new(maxX, maxY), new(pivotX, pivotY), new(posX, posY), new(sizeX, sizeY));
         });
@@ -107,9 +107,9 @@ public sealed class LayoutTests
     [Fact]
     public void A_scaled_parent_scales_its_children_around_its_pivot()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var parent = Ui.Node("Parent", canvas).TopLeft(new Vector2(100, -100), new Vector2(400, 400));
             parent.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1);
             Ui.Node("Child", parent.SceneObject).TopLeft(new Vector2(200, -200), new Vector2(100, 100));
@@ -125,7 +125,7 @@ public sealed class LayoutTests
     [InlineData(2160, 1920, 1f, 2160, 1920)]
     public void The_canvas_fits_its_reference_size_into_the_window_and_grows_along_the_longer_side(float w, float h, float scale, float cw, float ch)
     {
-        using var ui = new UiHost(() => Ui.Node("Box", Ui.Canvas().SceneObject).TopLeft(Vector2.Zero, new Vector2(100, 100)), new Vector2(w, h));
+        using var ui = new UiHost(s => Ui.Node("Box", Ui.Canvas(s).SceneObject).TopLeft(Vector2.Zero, new Vector2(100, 100)), new Vector2(w, h));
         var canvas = ui.Get<Canvas>("Canvas");
         Assert.Equal(scale, canvas.ScaleFactor, 4);
         Assert.Equal(cw, canvas.Size.X, 1);

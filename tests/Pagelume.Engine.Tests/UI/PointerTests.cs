@@ -25,9 +25,9 @@ public sealed class PointerTests
     public void A_click_goes_to_the_top_most_button_under_the_pointer(Cover cover, string clicked)
     {
         var log = new List<string>();
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             var below = Ui.Button(canvas, "Below", "below");
             below.RectTransform!.At(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
             below.OnClick.AddListener(() => log.Add("Below"));
@@ -59,9 +59,9 @@ public sealed class PointerTests
     public void A_click_by_name_presses_the_objects_centre_and_runs_its_listeners_once()
     {
         var clicks = 0;
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var b = Ui.Button(Ui.Canvas().SceneObject, "Go", "Go");
+            var b = Ui.Button(Ui.Canvas(s).SceneObject, "Go", "Go");
             b.RectTransform!.TopLeft(new Vector2(100, -100), new Vector2(200, 100));
             b.OnClick.AddListener(() => clicks++);
         });
@@ -86,9 +86,9 @@ public sealed class PointerTests
     public void Pressing_a_row_and_moving_clicks_only_when_the_pointer_stayed_put(float move, int clicks)
     {
         var count = 0;
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var list = Ui.ScrollView(Ui.Canvas().SceneObject, "List");
+            var list = Ui.ScrollView(Ui.Canvas(s).SceneObject, "List");
             list.RectTransform!.Stretch();
             for (var k = 0; k < 30; k++)
             {
@@ -119,9 +119,9 @@ public sealed class PointerTests
     public void Releasing_over_another_button_clicks_neither()
     {
         var log = new List<string>();
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var canvas = Ui.Canvas().SceneObject;
+            var canvas = Ui.Canvas(s).SceneObject;
             foreach (var (name, x) in new[] { ("Left", 0f), ("Right", 540f) })
             {
                 var b = Ui.Button(canvas, name, name);
@@ -138,9 +138,9 @@ public sealed class PointerTests
     [Fact]
     public void A_button_scrolled_out_of_its_list_is_not_on_screen()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var list = Ui.ScrollView(Ui.Canvas().SceneObject, "List");
+            var list = Ui.ScrollView(Ui.Canvas(s).SceneObject, "List");
             list.RectTransform!.TopLeft(Vector2.Zero, new Vector2(1080, 480));
             for (var k = 0; k < 10; k++)
             {
@@ -158,7 +158,7 @@ public sealed class PointerTests
     [Fact]
     public void A_pressed_button_is_drawn_with_its_pressed_tint_and_veil_in_the_frame_of_the_press()
     {
-        using var ui = new UiHost(() => Ui.Button(Ui.Canvas().SceneObject, "Go", null, new Color32(200, 100, 50)).RectTransform!.Stretch());
+        using var ui = new UiHost(s => Ui.Button(Ui.Canvas(s).SceneObject, "Go", null, new Color32(200, 100, 50)).RectTransform!.Stretch());
         ui.Host.ScriptedInput.Enqueue(s => s with { PointerPosition = new Vector2(10, 10), PointerPressed = true, PointerHeld = true });
         ui.Host.Step();
         var rects = ui.Frame.Of("Go").OfType<RectCommand>().ToList();
@@ -170,9 +170,9 @@ public sealed class PointerTests
     [Fact]
     public void A_key_press_and_an_invisible_button_show_the_press_for_a_moment()
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var b = Ui.Button(Ui.Canvas().SceneObject, "Go", null, Color32.Clear);
+            var b = Ui.Button(Ui.Canvas(s).SceneObject, "Go", null, Color32.Clear);
             b.RectTransform!.Stretch();
         });
         ui.Host.Step();

@@ -8,9 +8,9 @@ namespace Pagelume.Engine.Tests.UI;
 public sealed class ScrollTests
 {
     // Viewport: 1064 × 1600 canvas units under a 320-unit header; 40 rows of 160 make a content of 6400.
-    private static UiHost List(bool vertical = true) => new(() =>
+    private static UiHost List(bool vertical = true) => new(s =>
     {
-        var canvas = Ui.Canvas().SceneObject;
+        var canvas = Ui.Canvas(s).SceneObject;
         Ui.Image(canvas, "Header", Color32.Black).RectTransform!.TopStretch(320);
         var list = Ui.ScrollView(canvas, "List", vertical);
         list.RectTransform!.Place(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), new Vector2(0, -160), new Vector2(0, -320));

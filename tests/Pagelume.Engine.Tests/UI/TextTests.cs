@@ -12,7 +12,7 @@ public sealed class TextTests
     [Fact]
     public void The_height_a_text_needs_grows_as_its_width_shrinks_and_it_wraps()
     {
-        using var ui = new UiHost(() => Ui.Text(Ui.Canvas().SceneObject, "Label", Sentence, 40).RectTransform!.TopLeft(Vector2.Zero, new Vector2(5000, 40)));
+        using var ui = new UiHost(s => Ui.Text(Ui.Canvas(s).SceneObject, "Label", Sentence, 40).RectTransform!.TopLeft(Vector2.Zero, new Vector2(5000, 40)));
         var text = ui.Get<Text>("Label");
         var rect = ui.Rect("Label");
         var heights = new List<float>();
@@ -78,9 +78,9 @@ public sealed class TextTests
     [InlineData(TextAlignment.LowerRight, 1, 1)]
     public void Drawn_lines_sit_in_the_rectangle_as_aligned(TextAlignment alignment, float fx, float fy)
     {
-        using var ui = new UiHost(() =>
+        using var ui = new UiHost(s =>
         {
-            var t = Ui.Text(Ui.Canvas().SceneObject, "Label", "kōrero\nwhānau", 40, Color32.Black, alignment);
+            var t = Ui.Text(Ui.Canvas(s).SceneObject, "Label", "kōrero\nwhānau", 40, Color32.Black, alignment);
             t.RectTransform!.TopLeft(new Vector2(100, -100), new Vector2(600, 300));
         });
 

@@ -10,10 +10,10 @@ namespace Pagelume.Engine.Tests.UI;
 /// <summary>A headless host on a 540 × 960 window (half the 1080 × 1920 canvas) showing one screen built by a test.</summary>
 public sealed class UiHost : IDisposable
 {
-    public UiHost(Action build, Vector2? window = null)
+    public UiHost(Action<Screen> build, Vector2? window = null)
     {
         var registry = new ScreenRegistry();
-        registry.Register("Test", _ => build());
+        registry.Register("Test", build);
         Host = new HeadlessHost(registry);
         Host.ScriptedInput.WindowSize = window ?? new Vector2(540, 960);
         Recorder = UiLayer.Attach(Host)!;

@@ -12,7 +12,7 @@ public static class AudioGuideLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        var canvas = GuideChrome.Screen().SceneObject;
+        var canvas = GuideChrome.Screen(screen).SceneObject;
         var header = GuideChrome.Header(canvas);
         // Opened from the camera's unit chooser, the list picks the page the camera opens on.
         var heading = UiText.Get(pagelumeConstants.isFromCameraScene ? "guide.chooseForCamera" : "nav.audioGuide");
@@ -27,7 +27,7 @@ public static class AudioGuideLayout
         var (panel, panelText) = GuideChrome.MessagePanel(canvas);
         yield return 0.5f;
 
-        var manager = new SceneObject("AudioGuideManager").AddComponent<audioGuideManager>();
+        var manager = new SceneObject(screen, "AudioGuideManager").AddComponent<audioGuideManager>();
         manager.buttonAbout = tabs[0].Button;
         manager.buttonAudioGuide = tabs[1].Button;
         manager.buttonCamera = tabs[2].Button;

@@ -27,7 +27,7 @@ public static class AudioWordsLayout
     /// <summary>Makes the screen's objects; speaking practice records from <paramref name="run"/>'s microphone.</summary>
     public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
-        var canvas = GuideChrome.Screen();
+        var canvas = GuideChrome.Screen(screen);
         var root = canvas.SceneObject;
         var header = GuideChrome.Header(root);
 
@@ -52,8 +52,8 @@ public static class AudioWordsLayout
         var sideCell = SideUnitList.Cell(templates);
         yield return 0.5f;
 
-        var player = new SceneObject("objAudioPlay").AddComponent<AudioPlayer>();
-        var manager = new SceneObject("WordsManager").AddComponent<wordsManager>();
+        var player = new SceneObject(screen, "objAudioPlay").AddComponent<AudioPlayer>();
+        var manager = new SceneObject(screen, "WordsManager").AddComponent<wordsManager>();
         manager.buttonWordsAbout = tabs[0].Button;
         manager.buttonWordsAudioGuide = tabs[1].Button;
         manager.buttonWordsCamera = tabs[2].Button;
@@ -67,7 +67,7 @@ public static class AudioWordsLayout
         manager.scrollHandle = list.Handle!;
         manager.topHeader = header;
 
-        var units = new SceneObject("SideUnits").AddComponent<SideUnitList>();
+        var units = new SceneObject(screen, "SideUnits").AddComponent<SideUnitList>();
         units.Words = manager;
         units.Content = side.Content!.SceneObject;
         units.Template = sideCell;
@@ -94,7 +94,7 @@ public static class AudioWordsLayout
             manager.StopActivity();
             listeningPanel.Open();
         });
-        var microphone = PracticeSettings.InputOf(run);
+        var microphone = PracticeSettings.InputOf(run, screen.Stage.Clock);
         manager.voicePractice = microphone.IsAvailable ? VoicePracticeLayout.Attach(root, microphone) : null;
 
         var arrangement = root.AddComponent<GuideArrangement>();

@@ -11,9 +11,9 @@ namespace Pagelume.App.screens.audioguide;
 public static class GuideChrome
 {
     /// <summary>The screen's canvas with its background.</summary>
-    public static Canvas Screen()
+    public static Canvas Screen(Screen screen)
     {
-        var canvas = Ui.Canvas("Canvas", Look.Portrait);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.Portrait);
         Ui.Panel(canvas.SceneObject, "Background", Look.Paper);
         return canvas;
     }

@@ -162,7 +162,7 @@ public sealed partial class wordsManager : Behaviour
         }
 
         var request = WebRequest.GetAudioClip(soundPath);
-        yield return request.Send();
+        yield return request.Send(Stage);
 
         if (request.Error is not null || request.AudioClip is null)
         {
@@ -238,7 +238,7 @@ public sealed partial class wordsManager : Behaviour
     /// <summary>The unit-list tab.</summary>
     public void HandleAudioGuideClick() => Open(pagelumeConstants.SCENE_AUDIOGUIDE);
 
-    private static void Open(string screen)
+    private void Open(string screen)
     {
         pagelumeConstants.isFromCameraScene = false;
         Stage.LoadScreen(screen);

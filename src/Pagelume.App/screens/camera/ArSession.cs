@@ -23,13 +23,13 @@ public sealed class ArSession : Behaviour
 
     public const double DragTiltDegrees = 60;
 
-    public BackgroundPicture? background;
-    public MainCamera? arCamera;
-    public ArWorldAnchor? worldAnchor;
-    public Text? warningText;
+    public BackgroundPicture? Background;
+    public MainCamera? ArCamera;
+    public ArWorldAnchor? WorldAnchor;
+    public Text? WarningText;
 
     /// <summary>The camera the run was set up with.</summary>
-    public CameraOptions options = new();
+    public CameraOptions Options = new();
 
     private ICameraSource? source;
     private byte[]? frame;
@@ -60,25 +60,25 @@ public sealed class ArSession : Behaviour
             bookUnits = service.getAllUnits(book.id);
         }
 
-        var (width, height) = VirtualFrameSize(options, Stage.Input.WindowSize);
+        var (width, height) = VirtualFrameSize(Options, Stage.Input.WindowSize);
         this.bookUnits = bookUnits;
-        source = CameraSources.Open(options, book, bookUnits, width, height, out var virtualCamera, out watched);
+        source = CameraSources.Open(Options, book, bookUnits, width, height, out var virtualCamera, out watched);
         VirtualCamera = virtualCamera;
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
         {
-            if (!options.IsVirtual && warningText is not null)
+            if (!Options.IsVirtual && WarningText is not null)
             {
-                warningText.Content = CameraSceneLayout.FallbackHint;
+                WarningText.Content = CameraSceneLayout.FallbackHint;
             }
 
             intrinsics = virtualCamera.Camera.Intrinsics;
             restPose = virtualCamera.HeldPose;
-            virtualCamera.Show(options.StartPage - 1);
+            virtualCamera.Show(Options.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(source, Stage.MainThread, intrinsics, options.Recognition);
-        worldAnchor?.Attach(Engine);
+        Engine = TrackerEngine.Create(SceneObject.Screen, source, intrinsics, Options.Recognition);
+        WorldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the
         // datasets' own stops and starts decide what is recognised.
@@ -86,9 +86,9 @@ public sealed class ArSession : Behaviour
         {
             DebugLog.Write("Camera picture could not be started: " + source.Description);
         }
-        if (arCamera is not null)
+        if (ArCamera is not null)
         {
-            arCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));
+            ArCamera.Intrinsics = ProjectionOf(intrinsics ?? CameraIntrinsics.FromFieldOfView(Math.Max(1, source.Width), Math.Max(1, source.Height)));
         }
     }
 
@@ -125,17 +125,17 @@ public sealed class ArSession : Behaviour
             return;
         }
 
-        var (width, height) = VirtualFrameSize(options, Stage.Input.WindowSize);
-        var v = CameraSources.OpenVirtual(options, pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
+        var (width, height) = VirtualFrameSize(Options, Stage.Input.WindowSize);
+        var v = CameraSources.OpenVirtual(Options, pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
         lost.SwitchTo(v.Camera);
         VirtualCamera = v;
         restPose = v.HeldPose;
-        v.Show(options.StartPage - 1);
+        v.Show(Options.StartPage - 1);
         CameraLost = true;
         DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
-        if (warningText is not null)
+        if (WarningText is not null)
         {
-            warningText.Content = CameraSceneLayout.LostHint;
+            WarningText.Content = CameraSceneLayout.LostHint;
         }
 
         GetComponent<cameraManager>()?.WarningPanel_?.SetActive(true);
@@ -157,7 +157,7 @@ public sealed class ArSession : Behaviour
 
     private void ShowNewestFrame()
     {
-        if (Engine is not { } engine || engine.FrameNumber == shownFrame || background is null)
+        if (Engine is not { } engine || engine.FrameNumber == shownFrame || Background is null)
         {
             return;
         }
@@ -169,23 +169,23 @@ public sealed class ArSession : Behaviour
 
         shownFrame = engine.FrameNumber;
         Quality.Measure(frame, w, h);
-        if (background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
+        if (Background.Picture is { } picture && ReferenceEquals(picture.Rgba, frame))
         {
             // Copied in place: the picture only needs to know it changed.
             picture.Touch();
         }
-        else if (background.Picture is { } resized)
+        else if (Background.Picture is { } resized)
         {
             resized.Replace(w, h, frame);
         }
         else
         {
-            background.Picture = new Picture(w, h, frame) { Name = "camera" };
+            Background.Picture = new Picture(w, h, frame) { Name = "camera" };
         }
 
-        if (arCamera is not null && (arCamera.Intrinsics is not { } k || k.Width != w || k.Height != h))
+        if (ArCamera is not null && (ArCamera.Intrinsics is not { } k || k.Width != w || k.Height != h))
         {
-            arCamera.Intrinsics = engine.Projection;
+            ArCamera.Intrinsics = engine.Projection;
         }
     }
 

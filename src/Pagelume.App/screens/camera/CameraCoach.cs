@@ -45,11 +45,11 @@ public sealed class CameraCoach : Behaviour
     /// <summary>Seconds after a page was last seen small in which losing it means it went too far.</summary>
     public const double FarMemorySeconds = 4;
 
-    public SceneObject? panel;
-    public Text? text;
-    public Image? icon;
-    public cameraManager? manager;
-    public ArSession? session;
+    public SceneObject? Panel;
+    public Text? Text;
+    public Image? Icon;
+    public cameraManager? Manager;
+    public ArSession? Session;
 
     private readonly Dictionary<DataSet, string> otherBooks = [];
     private CoachHint candidate;
@@ -70,8 +70,8 @@ public sealed class CameraCoach : Behaviour
     {
         lastPageSeen = Stage.Clock.Time;
         candidateSince = Stage.Clock.Time;
-        iconRest = icon?.RectTransform?.AnchoredPosition ?? Vector2.Zero;
-        iconSize = icon?.RectTransform?.SizeDelta ?? Vector2.One;
+        iconRest = Icon?.RectTransform?.AnchoredPosition ?? Vector2.Zero;
+        iconSize = Icon?.RectTransform?.SizeDelta ?? Vector2.One;
         LoadOtherBooks();
         Show(CoachHint.None);
     }
@@ -119,7 +119,7 @@ public sealed class CameraCoach : Behaviour
             seenSmallAt = double.NegativeInfinity;
         }
 
-        if (words || manager?.infoImagePanel is { ActiveSelf: true } || manager?.loadingObj is { ActiveSelf: true })
+        if (words || Manager?.infoImagePanel is { ActiveSelf: true } || Manager?.loadingObj is { ActiveSelf: true })
         {
             return CoachHint.None;
         }
@@ -129,7 +129,7 @@ public sealed class CameraCoach : Behaviour
             return CoachHint.OtherBook;
         }
 
-        if (session?.Quality is { HasPicture: true } q)
+        if (Session?.Quality is { HasPicture: true } q)
         {
             if (q.Frame.MeanLuma < DarkLuma)
             {
@@ -166,21 +166,21 @@ public sealed class CameraCoach : Behaviour
         Shown = hint;
         if (hint == CoachHint.None)
         {
-            panel?.SetActive(false);
+            Panel?.SetActive(false);
             return;
         }
 
-        if (text is not null)
+        if (Text is not null)
         {
-            text.Content = LineOf(hint);
+            Text.Content = LineOf(hint);
         }
 
-        if (icon is not null)
+        if (Icon is not null)
         {
-            icon.Picture = CoachIcons.For(hint);
+            Icon.Picture = CoachIcons.For(hint);
         }
 
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
         DebugLog.Write("Camera help: " + LineOf(hint));
     }
 
@@ -199,7 +199,7 @@ public sealed class CameraCoach : Behaviour
     // The page mark rises and falls, as a page brought up to the camera would; other icons breathe.
     private void Animate(double now)
     {
-        if (Shown == CoachHint.None || icon?.RectTransform is not { } rect)
+        if (Shown == CoachHint.None || Icon?.RectTransform is not { } rect)
         {
             return;
         }
@@ -212,7 +212,7 @@ public sealed class CameraCoach : Behaviour
 
     private bool WordsUp()
     {
-        if (manager?.dataSet is not { } unitSet || Tracker() is not { } tracker)
+        if (Manager?.dataSet is not { } unitSet || Tracker() is not { } tracker)
         {
             return false;
         }
@@ -223,14 +223,14 @@ public sealed class CameraCoach : Behaviour
     // The shortest side on screen of the word buttons in view, in window pixels.
     private float SmallestWordSide()
     {
-        if (MainCamera.Main is not { } camera)
+        if (MainCamera.Of(Stage) is not { } camera)
         {
             return float.MaxValue;
         }
 
         var window = Stage.Input.WindowSize;
         var smallest = float.MaxValue;
-        foreach (var o in SceneObject.FindObjectsWithTag("audioBtnBackground"))
+        foreach (var o in Stage.FindAllWithTag("audioBtnBackground"))
         {
             if (o.GetComponent<PictureRenderer>() is not { Enabled: true } r)
             {
@@ -265,7 +265,7 @@ public sealed class CameraCoach : Behaviour
     private bool PageFound(out double area)
     {
         area = 0;
-        if (Tracker() is not { } tracker || session?.Engine is not { } engine)
+        if (Tracker() is not { } tracker || Session?.Engine is not { } engine)
         {
             return false;
         }
@@ -301,7 +301,7 @@ public sealed class CameraCoach : Behaviour
         Tracker() is { } tracker
         && tracker.GetTrackableBehaviours().Any(t => t.CurrentStatus >= TrackableStatus.Detected && t.Trackable is { } k && otherBooks.ContainsKey(k.DataSet));
 
-    private ImageTracker? Tracker() => session?.Engine?.GetImageTracker();
+    private ImageTracker? Tracker() => Session?.Engine?.GetImageTracker();
 
     private void LoadOtherBooks()
     {

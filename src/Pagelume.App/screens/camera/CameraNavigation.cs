@@ -23,17 +23,17 @@ public sealed class CameraNavigation : Behaviour
     /// <summary>Seconds the virtual camera's desk stays empty while it turns to a chosen page.</summary>
     public const double TurnSeconds = 0.3;
 
-    public cameraManager? manager;
-    public ArSession? session;
-    public SceneObject? infoButton;
-    public SceneObject? noticePanel;
-    public Text? noticeText;
+    public cameraManager? Manager;
+    public ArSession? Session;
+    public SceneObject? InfoButton;
+    public SceneObject? NoticePanel;
+    public Text? NoticeText;
 
     /// <summary>Whether the screen was arranged for a wide window.</summary>
-    public bool builtWide;
+    public bool BuiltWide;
 
     /// <summary>The run's carry-over from one making of the screen to the next.</summary>
-    public CameraCarryOver carried = new();
+    public CameraCarryOver Carried = new();
 
     private int pageToShow = -1;
     private string? chosenUnit;
@@ -41,27 +41,27 @@ public sealed class CameraNavigation : Behaviour
     private double noticeUntil;
 
     /// <summary>Whether the notice shows.</summary>
-    public bool NoticeShown => noticePanel is { ActiveSelf: true };
+    public bool NoticeShown => NoticePanel is { ActiveSelf: true };
 
     protected override void OnCreate()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
 
         // Without an info picture the "i" control would open nothing.
-        infoButton?.SetActive(manager.infoImagePath != "" && File.Exists(manager.infoImagePath));
+        InfoButton?.SetActive(Manager.infoImagePath != "" && File.Exists(Manager.infoImagePath));
 
         // Made again for a turned window while the info picture was up: it stays up.
-        if (carried.ReopenInfo)
+        if (Carried.ReopenInfo)
         {
-            carried.ReopenInfo = false;
-            manager.showCameraInfo();
+            Carried.ReopenInfo = false;
+            Manager.showCameraInfo();
         }
 
         // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
-        if (manager.isSelectedUnitOnLoad && session?.options.StartPage != 0)
+        if (Manager.isSelectedUnitOnLoad && Session?.Options.StartPage != 0)
         {
             Follow(pagelumeConstants.SELECTED_UNITS);
         }
@@ -71,27 +71,27 @@ public sealed class CameraNavigation : Behaviour
     public void AfterStep() => Follow(pagelumeConstants.SELECTED_UNITS);
 
     /// <summary>Opens the book's info picture.</summary>
-    public void ShowBookInfo() => manager?.showCameraInfo();
+    public void ShowBookInfo() => Manager?.showCameraInfo();
 
     /// <summary>Esc: closes the info picture or the warning, else leaves for the shelf.</summary>
     public void Back()
     {
-        if (manager is null)
+        if (Manager is null)
         {
             return;
         }
 
-        if (manager.infoImagePanel is { ActiveSelf: true })
+        if (Manager.infoImagePanel is { ActiveSelf: true })
         {
-            manager.InfoCrossBtnClick();
+            Manager.InfoCrossBtnClick();
         }
-        else if (manager.WarningPanel_ is { ActiveSelf: true })
+        else if (Manager.WarningPanel_ is { ActiveSelf: true })
         {
-            manager.WarningPanel_.SetActive(false);
+            Manager.WarningPanel_.SetActive(false);
         }
         else
         {
-            manager.HandleLoadAbout();
+            Manager.HandleLoadAbout();
         }
     }
 
@@ -99,10 +99,10 @@ public sealed class CameraNavigation : Behaviour
     {
         // A window turned from wide to tall (or back) gets the other arrangement: the screen is made again.
         var window = Stage.Input.WindowSize;
-        if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != builtWide)
+        if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != BuiltWide)
         {
-            builtWide = !builtWide;
-            carried.ReopenInfo = manager?.infoImagePanel is { ActiveSelf: true };
+            BuiltWide = !BuiltWide;
+            Carried.ReopenInfo = Manager?.infoImagePanel is { ActiveSelf: true };
             pagelumeConstants.isFromCameraScene = false;
             Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
             return;
@@ -119,7 +119,7 @@ public sealed class CameraNavigation : Behaviour
 
         if (NoticeShown && now >= noticeUntil)
         {
-            noticePanel!.SetActive(false);
+            NoticePanel!.SetActive(false);
         }
     }
 
@@ -132,7 +132,7 @@ public sealed class CameraNavigation : Behaviour
 
         chosenUnit = unit.id;
         chosenAt = Stage.Clock.Time;
-        if (session?.VirtualCamera is not { } v)
+        if (Session?.VirtualCamera is not { } v)
         {
             return;
         }
@@ -153,7 +153,7 @@ public sealed class CameraNavigation : Behaviour
 
     private void ShowChosenPage()
     {
-        if (session?.VirtualCamera is { } v && pageToShow >= 0)
+        if (Session?.VirtualCamera is { } v && pageToShow >= 0)
         {
             v.Show(pageToShow);
         }
@@ -163,12 +163,12 @@ public sealed class CameraNavigation : Behaviour
 
     private void ShowNotice(string message)
     {
-        if (noticeText is not null)
+        if (NoticeText is not null)
         {
-            noticeText.Content = message;
+            NoticeText.Content = message;
         }
 
-        noticePanel?.SetActive(true);
+        NoticePanel?.SetActive(true);
         noticeUntil = Stage.Clock.Time + NoticeSeconds;
         DebugLog.Write("Camera notice: " + message);
     }

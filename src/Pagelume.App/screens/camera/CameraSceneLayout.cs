@@ -47,43 +47,43 @@ public static class CameraSceneLayout
     /// <summary>Makes the screen's objects, filming with <paramref name="run"/>'s camera.</summary>
     public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
-        _ = screen;
         var camera = run.Options.Camera;
-        var background = new SceneObject("CameraBackground").AddComponent<BackgroundPicture>();
+        var background = new SceneObject(screen, "CameraBackground").AddComponent<BackgroundPicture>();
 
         // The behaviours that restore the book and open the tracker come first: creation steps run in
         // the order the behaviours were added, and the AR camera's smoothing needs the tracker.
-        var managerObject = new SceneObject("GameObjectCameraManager");
+        var managerObject = new SceneObject(screen, "GameObjectCameraManager");
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
-        session.options = camera;
+        session.Options = camera;
         managerObject.AddComponent<CameraFocusController>().session = session;
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
         var coach = managerObject.AddComponent<CameraCoach>();
         var navigation = managerObject.AddComponent<CameraNavigation>();
-        coach.manager = manager;
-        coach.session = session;
+        coach.Manager = manager;
+        coach.Session = session;
+        navigation.Manager = manager;
+        navigation.Session = session;
+        navigation.Carried = run.Keep(() => new CameraCarryOver());
         manager.session = session;
-        navigation.manager = manager;
-        navigation.session = session;
-        navigation.carried = run.Keep(() => new CameraCarryOver());
 
-        var cameraObject = new SceneObject("ARCamera");
+        var cameraObject = new SceneObject(screen, "ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
-        session.background = background;
-        session.arCamera = arCamera;
-        session.worldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
+        session.Background = background;
+        session.ArCamera = arCamera;
+        session.WorldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
         var smoothing = cameraObject.AddComponent<SmoothCamera>();
         smoothing.smoothingFrames = 2;
         smoothing.session = session;
         yield return 0.2f;
 
-        manager.augmentationObject = BuildWordButton();
+        manager.augmentationObject = BuildWordButton(screen);
         yield return 0.4f;
 
-        var wide = Look.IsLandscape(Stage.Current.Input.WindowSize);
-        var canvas = Ui.Canvas("Canvas", Look.ReferenceFor(Stage.Current.Input.WindowSize)).SceneObject;
-        navigation.builtWide = wide;
+        var window = screen.Stage.Input.WindowSize;
+        var wide = Look.IsLandscape(window);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.ReferenceFor(window)).SceneObject;
+        navigation.BuiltWide = wide;
         BuildHeader(canvas, manager, navigation, wide);
         BuildNavigation(canvas, manager);
         BuildCoach(canvas, coach, navigation, wide);
@@ -93,7 +93,7 @@ public static class CameraSceneLayout
         BuildLoading(canvas, manager);
         BuildInfo(canvas, manager, wide);
         Ui.OnEscape(canvas, navigation.Back);
-        BuildListening(canvas, manager, PracticeSettings.InputOf(run), wide);
+        BuildListening(canvas, manager, PracticeSettings.InputOf(run, screen.Stage.Clock), wide);
         yield return 1f;
     }
 
@@ -147,9 +147,9 @@ public static class CameraSceneLayout
     // The word object: tap target and sound at its root; on the page's plane a soft see-through
     // highlight over the printed word and a halo that glows on a tap and while the word plays.
     // Everything starts hidden: a word object shows once its target is found.
-    private static SceneObject BuildWordButton()
+    private static SceneObject BuildWordButton(Screen screen)
     {
-        var root = new SceneObject("WordButton");
+        var root = new SceneObject(screen, "WordButton");
         root.AddComponent<AudioContainer>();
         root.AddComponent<BoxCollider>().Enabled = false;
 
@@ -168,8 +168,8 @@ public static class CameraSceneLayout
         tileRenderer.Color = pagelumeConstants.UI_COLOR;
 
         var feedback = root.AddComponent<WordButtonFeedback>();
-        feedback.button = button;
-        feedback.glow = halo;
+        feedback.Button = button;
+        feedback.Glow = halo;
 
         root.SetActive(false);
         return root;
@@ -200,18 +200,18 @@ public static class CameraSceneLayout
         la.Wrap = false;
         la.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 0), new(160, -row / 2 + 2), new(namesRight - 160, 64));
         var laFit = la.SceneObject.AddComponent<HeaderTextFit>();
-        laFit.text = la;
-        laFit.maxSize = 52;
-        laFit.minSize = 28;
+        laFit.Text = la;
+        laFit.MaxSize = 52;
+        laFit.MinSize = 28;
         manager.txtUnitLa = la;
 
         var english = Ui.Text(h, "txtUnitEngWord", "", 36, Look.Ink, TextAlignment.UpperLeft);
         english.Wrap = false;
         english.RectTransform!.Place(new(0, 1), new(1, 1), new(0, 1), new(160, -row / 2 - 2), new(namesRight - 160, 50));
         var fit = english.SceneObject.AddComponent<HeaderTextFit>();
-        fit.text = english;
-        fit.maxSize = 36;
-        fit.minSize = Look.SmallSize;
+        fit.Text = english;
+        fit.MaxSize = 36;
+        fit.MinSize = Look.SmallSize;
         manager.txtUnitEngWord = english;
 
         var next = RoundButton(h, "btnNext", ">", new(1, 1), new(-24, -row / 2));
@@ -238,7 +238,7 @@ public static class CameraSceneLayout
 
         units.OnClick.AddListener(manager.SelectUnitBtnClick);
         info.OnClick.AddListener(navigation.ShowBookInfo);
-        navigation.infoButton = info.SceneObject;
+        navigation.InfoButton = info.SceneObject;
     }
 
     // A round white button with an inked glyph, its right edge (or left, anchored left) at position.
@@ -287,9 +287,9 @@ public static class CameraSceneLayout
         var text = Ui.Text(pill.SceneObject, "txtCoach", "", wide ? Look.BodySize : 40, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(140, 10, 36, 10);
         text.RaycastTarget = false;
-        coach.panel = pill.SceneObject;
-        coach.text = text;
-        coach.icon = icon;
+        coach.Panel = pill.SceneObject;
+        coach.Text = text;
+        coach.Icon = icon;
         pill.SceneObject.SetActive(false);
 
         var top = wide ? WideHeaderHeight : TallHeaderHeight;
@@ -300,8 +300,8 @@ public static class CameraSceneLayout
         var noticeText = Ui.Text(notice.SceneObject, "txtNotice", "", Look.SmallSize + 2, Look.Ink, TextAlignment.MiddleCenter);
         noticeText.RectTransform!.Stretch(24, 6, 24, 6);
         noticeText.RaycastTarget = false;
-        navigation.noticePanel = notice.SceneObject;
-        navigation.noticeText = noticeText;
+        navigation.NoticePanel = notice.SceneObject;
+        navigation.NoticeText = noticeText;
         notice.SceneObject.SetActive(false);
     }
 
@@ -321,7 +321,7 @@ public static class CameraSceneLayout
         var text = Ui.Text(panel.SceneObject, "txtWarning", camera.IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(32, 14, 210, 14);
         manager.WarningPanel_ = panel.SceneObject;
-        manager.GetComponent<ArSession>()!.warningText = text;
+        manager.GetComponent<ArSession>()!.WarningText = text;
 
         var close = Ui.Button(panel.SceneObject, "btnWarning_", "OK", Look.Accent, Look.BodySize, Look.Ink);
         close.GetComponent<RectTransform>()!.Place(new(1, 0.5f), new(1, 0.5f), new(1, 0.5f), new(-28, 0), new(160, ButtonSide));
@@ -344,7 +344,7 @@ public static class CameraSceneLayout
         bar.RaycastTarget = false;
         var text = Ui.Text(loading.SceneObject, "txtLoading", UiText.Get("loading.loading"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.Stretch(0, 20, 0, 80);
-        loading.SceneObject.AddComponent<LoadingSweep>().bar = bar;
+        loading.SceneObject.AddComponent<LoadingSweep>().Bar = bar;
         manager.loadingObj = loading.SceneObject;
         manager.loadingImageObj = bar;
         loading.SceneObject.SetActive(false);

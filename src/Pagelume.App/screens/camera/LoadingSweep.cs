@@ -5,16 +5,16 @@ namespace Pagelume.App.screens.camera;
 /// <summary>Moves the loading indicator's bar while it shows, so a unit switch is seen to be at work.</summary>
 public sealed class LoadingSweep : Engine.Core.Behaviour
 {
-    public Image? bar;
+    public Image? Bar;
 
     /// <summary>Seconds for one sweep of the bar.</summary>
-    public double period = 0.8;
+    public double Period = 0.8;
 
     protected override void OnUpdate()
     {
-        if (bar is not null)
+        if (Bar is not null)
         {
-            bar.FillAmount = (float)(Stage.Clock.Time % period / period);
+            Bar.FillAmount = (float)(Stage.Clock.Time % Period / Period);
         }
     }
 }

@@ -82,7 +82,7 @@ public class PageTrackableEventHandler : Behaviour, ITrackableEventHandler
         var colliders = SceneObject.GetComponentsInChildren<Collider>(includeInactive: true);
         var canvases = SceneObject.GetComponentsInChildren<Canvas>(includeInactive: true);
 
-        foreach (var background in SceneObject.FindObjectsWithTag("audioBtnBackground"))
+        foreach (var background in Stage.FindAllWithTag("audioBtnBackground"))
         {
             if (background.GetComponent<PictureRenderer>() is { } picture)
             {
@@ -157,7 +157,7 @@ public class PageTrackableEventHandler : Behaviour, ITrackableEventHandler
             }
         }
 
-        var manager = SceneObject.Find("GameObjectCameraManager");
+        var manager = Stage.FindByName("GameObjectCameraManager");
         manager?.GetComponent<cameraManager>()?.setCameraTopHeaderInformation_LoadSelectedUnit();
     }
 

@@ -20,10 +20,10 @@ public sealed class WordButtonFeedback : Behaviour
     public static readonly Color32 GlowColor = new(255, 190, 40);
 
     /// <summary>The part that bounces (the button with its fill).</summary>
-    public SceneObject? button;
+    public SceneObject? Button;
 
     /// <summary>The halo that glows.</summary>
-    public PictureRenderer? glow;
+    public PictureRenderer? Glow;
 
     private cameraManager? manager;
     private double tappedAt = double.NegativeInfinity;
@@ -42,7 +42,7 @@ public sealed class WordButtonFeedback : Behaviour
     }
 
     protected override void OnCreate() =>
-        manager = SceneObject.Find("GameObjectCameraManager")?.GetComponent<cameraManager>();
+        manager = Stage.FindByName("GameObjectCameraManager")?.GetComponent<cameraManager>();
 
     protected override void OnLateUpdate() => Show();
 
@@ -50,12 +50,12 @@ public sealed class WordButtonFeedback : Behaviour
     {
         var since = Stage.Clock.Time - tappedAt;
         var grow = since is >= 0 and < BounceSeconds ? BounceGrowth * (float)Math.Sin(Math.PI * since / BounceSeconds) : 0f;
-        if (button is not null)
+        if (Button is not null)
         {
-            button.Transform.LocalScale = new Vector3(1 + grow, 1 + grow, 1);
+            Button.Transform.LocalScale = new Vector3(1 + grow, 1 + grow, 1);
         }
 
-        if (glow is not null)
+        if (Glow is not null)
         {
             var alpha = 0.0;
             if (IsBouncing)
@@ -67,7 +67,7 @@ public sealed class WordButtonFeedback : Behaviour
                 alpha = 0.65 + (0.35 * Math.Cos(Stage.Clock.Time * 2 * Math.PI / 0.9));
             }
 
-            glow.Color = GlowColor with { A = (byte)Math.Round(alpha * 255) };
+            Glow.Color = GlowColor with { A = (byte)Math.Round(alpha * 255) };
         }
     }
 }

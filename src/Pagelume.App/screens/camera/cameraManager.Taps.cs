@@ -25,13 +25,13 @@ public sealed partial class cameraManager
     // The word object under a press, unless the press is on the interface (header, bar, panels).
     private SceneObject? WordUnderPointer(Engine.Platform.InputSnapshot input)
     {
-        if (MainCamera.Main is not { } camera || UiTree.TopHit(UiTree.Collect(Stage), input.PointerPosition) is not null)
+        if (MainCamera.Of(Stage) is not { } camera || UiTree.TopHit(UiTree.Collect(Stage), input.PointerPosition) is not null)
         {
             return null;
         }
 
         var ray = camera.ScreenPointToRay(input.PointerPosition, input.WindowSize);
-        return Physics.Raycast(ray, out var hit)
+        return Physics.Raycast(Stage, ray, out var hit)
             && hit.SceneObject.GetComponent<AudioContainer>() is { } container
             && container.audioPath != ""
             ? hit.SceneObject
@@ -57,7 +57,7 @@ public sealed partial class cameraManager
         loadingClips++;
         try
         {
-            yield return request.Send();
+            yield return request.Send(Stage);
         }
         finally
         {

@@ -13,15 +13,15 @@ namespace Pagelume.App.screens.listening;
 /// </summary>
 public sealed class ActivityBar : Behaviour
 {
-    public Text text = null!;
-    public Button again = null!;
-    public Button stop = null!;
+    public Text Text = null!;
+    public Button Again = null!;
+    public Button Stop = null!;
 
     /// <summary>Whether the bar shows.</summary>
     public bool IsShown => SceneObject.ActiveSelf;
 
     /// <summary>The bar's line.</summary>
-    public string Line => text.Content;
+    public string Line => Text.Content;
 
     /// <summary>Builds a hidden bar on <paramref name="parent"/>, placed by <paramref name="place"/>.</summary>
     public static ActivityBar Build(SceneObject parent, Action<RectTransform> place, Action onAgain, Action onStop)
@@ -43,9 +43,9 @@ public sealed class ActivityBar : Behaviour
         Ui.OnEscape(face.SceneObject, onStop);
 
         var bar = face.SceneObject.AddComponent<ActivityBar>();
-        bar.text = line;
-        bar.again = again;
-        bar.stop = stop;
+        bar.Text = line;
+        bar.Again = again;
+        bar.Stop = stop;
         face.SceneObject.SetActive(false);
         return bar;
     }
@@ -54,8 +54,8 @@ public sealed class ActivityBar : Behaviour
     public void Show(string line, bool withAgain)
     {
         SceneObject.SetActive(true);
-        text.Content = line;
-        again.SceneObject.SetActive(withAgain);
+        Text.Content = line;
+        Again.SceneObject.SetActive(withAgain);
     }
 
     /// <summary>Hides the bar.</summary>

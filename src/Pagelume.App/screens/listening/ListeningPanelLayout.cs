@@ -21,7 +21,7 @@ public static class ListeningPanelLayout
         var close = DimmedCard.CloseButton(c, "btnListeningClose");
 
         var behaviour = panel.AddComponent<ListeningPanel>();
-        behaviour.panel = panel;
+        behaviour.Panel = panel;
 
         Row(c, "txtSpeed", UiText.Get("listening.speed"), 120);
         for (var i = 0; i < Listening.SpeedPercents.Length; i++)
@@ -29,7 +29,7 @@ public static class ListeningPanelLayout
             var percent = Listening.SpeedPercents[i];
             var b = Choice(c, "btnSpeed" + percent, Listening.SpeedLabel(percent), i, 170);
             b.OnClick.AddListener(() => behaviour.ChooseSpeed(percent));
-            behaviour.speedButtons.Add(b);
+            behaviour.SpeedButtons.Add(b);
         }
 
         Row(c, "txtRepeats", UiText.Get("listening.plays"), 290);
@@ -38,16 +38,16 @@ public static class ListeningPanelLayout
             var count = Listening.RepeatCounts[i];
             var b = Choice(c, "btnRepeat" + count, UiText.Get("listening.plays" + count), i, 340);
             b.OnClick.AddListener(() => behaviour.ChooseRepeats(count));
-            behaviour.repeatButtons.Add(b);
+            behaviour.RepeatButtons.Add(b);
         }
 
         var hint = Ui.Text(c, "txtListeningHint", UiText.Get("listening.holdHint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleCenter);
         hint.RectTransform!.TopStretch(44, 436);
 
-        behaviour.readAloudButton = Action(c, "btnReadAloud", UiText.Get("listening.readAloud"), 0, Look.Accent);
-        behaviour.readAloudButton.OnClick.AddListener(behaviour.StartReadAloud);
-        behaviour.findItButton = Action(c, "btnFindIt", UiText.Get("listening.findIt"), 1, Look.Header);
-        behaviour.findItButton.OnClick.AddListener(behaviour.StartFindIt);
+        behaviour.ReadAloudButton = Action(c, "btnReadAloud", UiText.Get("listening.readAloud"), 0, Look.Accent);
+        behaviour.ReadAloudButton.OnClick.AddListener(behaviour.StartReadAloud);
+        behaviour.FindItButton = Action(c, "btnFindIt", UiText.Get("listening.findIt"), 1, Look.Header);
+        behaviour.FindItButton.OnClick.AddListener(behaviour.StartFindIt);
 
         close.OnClick.AddListener(behaviour.Close);
         Ui.OnEscape(panel, behaviour.Close);

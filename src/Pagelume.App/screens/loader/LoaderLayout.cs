@@ -14,7 +14,7 @@ public static class LoaderLayout
     {
         UiText.EnsureChosen();
         Look.Apply();
-        var canvas = Ui.Canvas("LoaderCanvas", Look.ReferenceFor(Stage.Current.Input.WindowSize));
+        var canvas = Ui.Canvas(screen, "LoaderCanvas", Look.ReferenceFor(screen.Stage.Input.WindowSize));
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
 
@@ -47,11 +47,10 @@ public static class LoaderLayout
         var text = Ui.Text(c, "contentLoadingText", "", Look.BodySize + 4, Look.Ink, TextAlignment.MiddleCenter);
         text.RectTransform!.At(new(0.5f, 0), new(0, 80), new(640, 60));
 
-        var manager = new SceneObject("LoaderManager").AddComponent<LoaderManager>();
+        var manager = new SceneObject(screen, "LoaderManager").AddComponent<LoaderManager>();
         manager.contentLoadingProgress = bar;
         manager.contentLoadingText = text;
         manager.contentLoadingImage = image;
-        _ = screen;
         yield return 1f;
     }
 

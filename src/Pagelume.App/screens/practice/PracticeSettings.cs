@@ -2,6 +2,7 @@ using System.Globalization;
 using Pagelume.App.progress;
 using Pagelume.App.run;
 using Pagelume.Engine.Core;
+using Pagelume.Engine.Timing;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Microphone;
 
@@ -32,7 +33,10 @@ public static class PracticeSettings
         }
     }
 
-    /// <summary>The run's opened input (none when it does not open); recording controls show when it is available.</summary>
-    public static IMicrophone InputOf(AppRun run) =>
-        run.Keep(() => MicrophoneSources.Open(run.Options.Microphone, () => Stage.HasCurrent ? Stage.Current.Clock.Time : 0));
+    /// <summary>
+    /// The run's opened input (none when it does not open); recording controls show when it is available.
+    /// A recording from a file keeps the time of <paramref name="clock"/>, the clock of the stage that opened it.
+    /// </summary>
+    public static IMicrophone InputOf(AppRun run, FrameClock clock) =>
+        run.Keep(() => MicrophoneSources.Open(run.Options.Microphone, () => clock.Time));
 }

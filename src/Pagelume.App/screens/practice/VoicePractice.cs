@@ -22,18 +22,18 @@ public sealed class VoicePractice : Behaviour
 {
     private const double GapBetweenClips = 0.35;
 
-    public SceneObject panel = null!;
-    public Text wordText = null!;
-    public Button recordButton = null!;
-    public Text recordLabel = null!;
-    public Image meterFill = null!;
-    public Button listenButton = null!;
-    public Button deleteButton = null!;
-    public Text starsText = null!;
-    public Text hintText = null!;
-    public Image comparePicture = null!;
-    public AudioPlayer player = null!;
-    public IMicrophone input = new NoMicrophone();
+    public SceneObject Panel = null!;
+    public Text WordText = null!;
+    public Button RecordButton = null!;
+    public Text RecordLabel = null!;
+    public Image MeterFill = null!;
+    public Button ListenButton = null!;
+    public Button DeleteButton = null!;
+    public Text StarsText = null!;
+    public Text HintText = null!;
+    public Image ComparePicture = null!;
+    public AudioPlayer Player = null!;
+    public IMicrophone Input = new NoMicrophone();
 
     private SpeechRecorder? recorder;
     private SteppedTask? playing;
@@ -49,7 +49,7 @@ public sealed class VoicePractice : Behaviour
     private IReadOnlyList<string> otherSounds = [];
 
     /// <summary>Whether the panel shows.</summary>
-    public bool IsOpen => panel.ActiveSelf;
+    public bool IsOpen => Panel.ActiveSelf;
 
     /// <summary>The stars of the last try (0 before one).</summary>
     public int Stars { get; private set; }
@@ -71,16 +71,16 @@ public sealed class VoicePractice : Behaviour
         wordId = word;
         unitId = unit;
         store ??= new RecordingStore(ContentFiles.PersistentRoot);
-        panel.SetActive(true);
-        wordText.Content = nativeWord;
+        Panel.SetActive(true);
+        WordText.Content = nativeWord;
         Stars = 0;
         LastComparison = null;
         speaker = null;
         speakerClip = null;
         learnerClip = null;
-        starsText.Content = "";
-        comparePicture.Picture = null;
-        hintText.Content = UiText.Get("practice.hint");
+        StarsText.Content = "";
+        ComparePicture.Picture = null;
+        HintText.Content = UiText.Get("practice.hint");
         recorder = null;
         ShowRecordState();
         speakerLoading = true;
@@ -92,7 +92,7 @@ public sealed class VoicePractice : Behaviour
             learnerClip = new AudioClip("my-" + word, k.SampleRate, 1, k.Samples);
         }
 
-        deleteButton.SceneObject.SetActive(learnerClip is not null);
+        DeleteButton.SceneObject.SetActive(learnerClip is not null);
     }
 
     /// <summary>Hides the panel, stopping any recording and sound.</summary>
@@ -106,7 +106,7 @@ public sealed class VoicePractice : Behaviour
         StopPlaying();
         StopAllTasks();
         speakerLoading = false;
-        panel.SetActive(false);
+        Panel.SetActive(false);
     }
 
     /// <summary>The record control: starts a recording, or ends the one running (a second tap).</summary>
@@ -119,15 +119,15 @@ public sealed class VoicePractice : Behaviour
         }
 
         StopPlaying();
-        recorder = new SpeechRecorder(input);
+        recorder = new SpeechRecorder(Input);
         if (!recorder.Begin())
         {
-            hintText.Content = UiText.Get("practice.noMicrophone");
+            HintText.Content = UiText.Get("practice.noMicrophone");
         }
         else
         {
-            DebugLog.Write("Recording " + wordId + " with the " + input.Description);
-            hintText.Content = UiText.Get("practice.listening");
+            DebugLog.Write("Recording " + wordId + " with the " + Input.Description);
+            HintText.Content = UiText.Get("practice.listening");
         }
 
         ShowRecordState();
@@ -147,10 +147,10 @@ public sealed class VoicePractice : Behaviour
         learnerClip = null;
         LastComparison = null;
         Stars = 0;
-        starsText.Content = "";
-        comparePicture.Picture = null;
-        deleteButton.SceneObject.SetActive(false);
-        hintText.Content = UiText.Get("practice.deleted");
+        StarsText.Content = "";
+        ComparePicture.Picture = null;
+        DeleteButton.SceneObject.SetActive(false);
+        HintText.Content = UiText.Get("practice.deleted");
     }
 
     /// <inheritdoc />
@@ -163,7 +163,7 @@ public sealed class VoicePractice : Behaviour
 
         var was = recorder.State;
         recorder.Update();
-        meterFill.FillAmount = recorder.Level;
+        MeterFill.FillAmount = recorder.Level;
         if (was == SpeechRecorderState.Listening && recorder.State == SpeechRecorderState.Done)
         {
             Finished(recorder);
@@ -171,14 +171,14 @@ public sealed class VoicePractice : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => input.Stop();
+    protected override void OnDestroyed() => Input.Stop();
 
     private void Finished(SpeechRecorder done)
     {
         ShowRecordState();
         if (!done.HeardSpeech)
         {
-            hintText.Content = UiText.Get("practice.heardNothing");
+            HintText.Content = UiText.Get("practice.heardNothing");
             return;
         }
 
@@ -186,7 +186,7 @@ public sealed class VoicePractice : Behaviour
         store?.Save(PracticeSettings.Learner, bookId, wordId, samples, done.SampleRate);
         Learners.Note(bookId, unitId, wordId, ProgressKind.Practised);
         learnerClip = new AudioClip("my-" + wordId, done.SampleRate, 1, samples);
-        deleteButton.SceneObject.SetActive(true);
+        DeleteButton.SceneObject.SetActive(true);
         if (speaker is not null && !speakerLoading)
         {
             Compare(samples, done.SampleRate);
@@ -199,10 +199,10 @@ public sealed class VoicePractice : Behaviour
     {
         LastComparison = VoiceComparer.Compare(speaker!, VoiceFeatures.Of(samples, rate), otherWords);
         Stars = LastComparison.Stars;
-        starsText.Content = new string('\u2605', Stars) + new string('\u2606', 3 - Stars);
-        hintText.Content = UiText.Get(Stars switch { 3 => "practice.stars3", 2 => "practice.stars2", _ => "practice.stars1" });
-        var size = comparePicture.RectTransform!.Size;
-        comparePicture.Picture = ComparePicture.Draw(LastComparison, Math.Max(64, (int)size.X), Math.Max(32, (int)size.Y));
+        StarsText.Content = new string('\u2605', Stars) + new string('\u2606', 3 - Stars);
+        HintText.Content = UiText.Get(Stars switch { 3 => "practice.stars3", 2 => "practice.stars2", _ => "practice.stars1" });
+        var size = ComparePicture.RectTransform!.Size;
+        ComparePicture.Picture = App.practice.ComparePicture.Draw(LastComparison, Math.Max(64, (int)size.X), Math.Max(32, (int)size.Y));
         DebugLog.Write("Practice " + wordId + ": distance " + LastComparison.Distance.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + ", " + Stars + " star(s)");
     }
 
@@ -212,7 +212,7 @@ public sealed class VoicePractice : Behaviour
         if (address != "")
         {
             var request = WebRequest.GetAudioClip(address);
-            yield return request.Send();
+            yield return request.Send(Stage);
             if (request.AudioClip is { } clip)
             {
                 speakerClip = clip;
@@ -228,7 +228,7 @@ public sealed class VoicePractice : Behaviour
         foreach (var path in otherSounds)
         {
             var request = WebRequest.GetAudioClip(path);
-            yield return request.Send();
+            yield return request.Send(Stage);
             if (request.AudioClip is { } clip)
             {
                 otherWords.Add(VoiceFeatures.Of(Mono(clip), clip.SampleRate));
@@ -253,8 +253,8 @@ public sealed class VoicePractice : Behaviour
                 continue;
             }
 
-            player.Clip = clip;
-            player.Play();
+            Player.Clip = clip;
+            Player.Play();
             DebugLog.Write("Playing " + clip.Name);
             yield return new WaitForSeconds(clip.LengthSeconds + GapBetweenClips);
         }
@@ -264,15 +264,15 @@ public sealed class VoicePractice : Behaviour
     {
         playing?.Stop();
         playing = null;
-        player.Stop();
+        Player.Stop();
     }
 
     private void ShowRecordState()
     {
         var listening = recorder?.State == SpeechRecorderState.Listening;
-        recordLabel.Content = UiText.Get(listening ? "practice.stop" : "practice.record");
-        meterFill.FillAmount = 0;
-        listenButton.Interactable = !listening;
+        RecordLabel.Content = UiText.Get(listening ? "practice.stop" : "practice.record");
+        MeterFill.FillAmount = 0;
+        ListenButton.Interactable = !listening;
     }
 
     private static float[] Mono(AudioClip clip)

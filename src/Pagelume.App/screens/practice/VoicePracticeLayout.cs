@@ -71,18 +71,18 @@ public static class VoicePracticeLayout
         delete.RectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, 6), new Vector2(420, Look.MinTarget));
 
         var practice = panel.AddComponent<VoicePractice>();
-        practice.panel = panel;
-        practice.wordText = word;
-        practice.recordButton = record;
-        practice.recordLabel = recordLabel;
-        practice.meterFill = fill;
-        practice.listenButton = listen;
-        practice.deleteButton = delete;
-        practice.starsText = stars;
-        practice.hintText = hint;
-        practice.comparePicture = picture;
-        practice.player = new SceneObject("objPracticeAudio", panel).AddComponent<AudioPlayer>();
-        practice.input = input;
+        practice.Panel = panel;
+        practice.WordText = word;
+        practice.RecordButton = record;
+        practice.RecordLabel = recordLabel;
+        practice.MeterFill = fill;
+        practice.ListenButton = listen;
+        practice.DeleteButton = delete;
+        practice.StarsText = stars;
+        practice.HintText = hint;
+        practice.ComparePicture = picture;
+        practice.Player = new SceneObject("objPracticeAudio", panel).AddComponent<AudioPlayer>();
+        practice.Input = input;
 
         close.OnClick.AddListener(practice.Close);
         record.OnClick.AddListener(practice.ToggleRecording);

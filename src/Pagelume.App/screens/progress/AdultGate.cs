@@ -12,11 +12,11 @@ namespace Pagelume.App.screens.progress;
 /// </summary>
 public sealed class AdultGate : UiBehaviour
 {
-    public SceneObject? panel;
-    public Text? titleText;
-    public Text? questionText;
-    public Text? answerText;
-    public Text? noteText;
+    public SceneObject? Panel;
+    public Text? TitleText;
+    public Text? QuestionText;
+    public Text? AnswerText;
+    public Text? NoteText;
 
     private readonly Random random = new();
     private Action? passed;
@@ -25,7 +25,7 @@ public sealed class AdultGate : UiBehaviour
     private string typed = "";
 
     /// <summary>Whether the gate is showing.</summary>
-    public bool IsOpen => panel?.ActiveSelf ?? false;
+    public bool IsOpen => Panel?.ActiveSelf ?? false;
 
     /// <summary>
     /// Shows the gate with a new sum under <paramref name="what"/> (what it guards; null for the plain
@@ -33,20 +33,20 @@ public sealed class AdultGate : UiBehaviour
     /// </summary>
     public void Ask(string? what, Action onPassed, Action? onCancelled = null)
     {
-        if (titleText is not null)
+        if (TitleText is not null)
         {
-            titleText.Content = what ?? UiText.Get("gate.title");
+            TitleText.Content = what ?? UiText.Get("gate.title");
         }
 
         passed = onPassed;
         cancelled = onCancelled;
-        if (noteText is not null)
+        if (NoteText is not null)
         {
-            noteText.Content = "";
+            NoteText.Content = "";
         }
 
         NewSum();
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
     }
 
     /// <summary>Types a digit of the answer; the answer is checked when it has as many digits as the sum's.</summary>
@@ -67,7 +67,7 @@ public sealed class AdultGate : UiBehaviour
 
         if (typed == expected)
         {
-            panel?.SetActive(false);
+            Panel?.SetActive(false);
             var then = passed;
             passed = null;
             cancelled = null;
@@ -75,9 +75,9 @@ public sealed class AdultGate : UiBehaviour
             return;
         }
 
-        if (noteText is not null)
+        if (NoteText is not null)
         {
-            noteText.Content = UiText.Get("gate.wrong");
+            NoteText.Content = UiText.Get("gate.wrong");
         }
 
         NewSum();
@@ -101,7 +101,7 @@ public sealed class AdultGate : UiBehaviour
             return;
         }
 
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
         var then = cancelled;
         passed = null;
         cancelled = null;
@@ -140,18 +140,18 @@ public sealed class AdultGate : UiBehaviour
         answer = a + b;
         typed = "";
         ShowTyped();
-        if (questionText is not null)
+        if (QuestionText is not null)
         {
-            questionText.Content = UiText.Format("gate.question",
+            QuestionText.Content = UiText.Format("gate.question",
                 ("a", a.ToString(CultureInfo.InvariantCulture)), ("b", b.ToString(CultureInfo.InvariantCulture)));
         }
     }
 
     private void ShowTyped()
     {
-        if (answerText is not null)
+        if (AnswerText is not null)
         {
-            answerText.Content = typed.Length == 0 ? "?" : typed;
+            AnswerText.Content = typed.Length == 0 ? "?" : typed;
         }
     }
 }

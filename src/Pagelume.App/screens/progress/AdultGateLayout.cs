@@ -20,21 +20,21 @@ public static class AdultGateLayout
     {
         var (panel, c) = DimmedCard.Build(canvas, "AdultGate", "GateCard", CardSize);
         var gate = panel.AddComponent<AdultGate>();
-        gate.panel = panel;
+        gate.Panel = panel;
 
         var title = Ui.Text(c, "txtGateTitle", UiText.Get("gate.title"), Look.SmallSize + 2, Look.InkSoft, TextAlignment.MiddleCenter);
         title.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -16), new(-60, 76));
-        gate.titleText = title;
-        gate.questionText = Ui.Text(c, "txtGateQuestion", "", Look.HeadingSize + 8, Look.Ink, TextAlignment.MiddleCenter);
-        gate.questionText.RectTransform!.TopStretch(72, 92);
+        gate.TitleText = title;
+        gate.QuestionText = Ui.Text(c, "txtGateQuestion", "", Look.HeadingSize + 8, Look.Ink, TextAlignment.MiddleCenter);
+        gate.QuestionText.RectTransform!.TopStretch(72, 92);
 
         var box = Look.Rounded(Ui.Image(c, "GateAnswerBox", Look.Band), Look.ButtonRadius);
         box.RaycastTarget = false;
         box.RectTransform!.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -172), new(260, 80));
-        gate.answerText = Ui.Text(box.SceneObject, "txtGateAnswer", "?", Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
-        gate.answerText.RectTransform!.Stretch();
-        gate.noteText = Ui.Text(c, "txtGateNote", "", Look.SmallSize, Look.AccentInk, TextAlignment.MiddleCenter);
-        gate.noteText.RectTransform!.TopStretch(44, 258);
+        gate.AnswerText = Ui.Text(box.SceneObject, "txtGateAnswer", "?", Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
+        gate.AnswerText.RectTransform!.Stretch();
+        gate.NoteText = Ui.Text(c, "txtGateNote", "", Look.SmallSize, Look.AccentInk, TextAlignment.MiddleCenter);
+        gate.NoteText.RectTransform!.TopStretch(44, 258);
 
         string[] keys = ["1", "2", "3", "4", "5", "6", "7", "8", "9", "\u232B", "0"];
         for (var i = 0; i < keys.Length; i++)

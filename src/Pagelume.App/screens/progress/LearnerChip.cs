@@ -19,10 +19,10 @@ public sealed class LearnerChip : UiBehaviour
 
     private const float Height = 88;
 
-    public Text? heading;
-    public Button? button;
-    public Image? emblem;
-    public Text? nameText;
+    public Text? Heading;
+    public Button? Button;
+    public Image? Emblem;
+    public Text? NameText;
 
     /// <summary>Whether the current learner's name and picture are on the chip.</summary>
     public bool IsLoaded { get; private set; }
@@ -41,11 +41,11 @@ public sealed class LearnerChip : UiBehaviour
         name.RaycastTarget = false;
         name.RectTransform!.Stretch(92, 0, 20, 0);
         var chip = button.SceneObject.AddComponent<LearnerChip>();
-        chip.heading = heading;
-        chip.button = button;
-        chip.emblem = emblem;
-        chip.nameText = name;
-        button.OnClick.AddListener(() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
+        chip.Heading = heading;
+        chip.Button = button;
+        chip.Emblem = emblem;
+        chip.NameText = name;
+        button.OnClick.AddListener(() => button.Stage.LoadScreen(pagelumeConstants.SCENE_LEARNERS));
         return chip;
     }
 
@@ -69,15 +69,15 @@ public sealed class LearnerChip : UiBehaviour
         {
             using var store = Learners.Open();
             var learner = Learners.Current(store);
-            if (emblem is not null)
+            if (Emblem is not null)
             {
-                emblem.Picture = LearnerEmblems.Of(learner.Picture);
-                emblem.Enabled = true;
+                Emblem.Picture = LearnerEmblems.Of(learner.Picture);
+                Emblem.Enabled = true;
             }
 
-            if (nameText is not null)
+            if (NameText is not null)
             {
-                nameText.Content = learner.Name;
+                NameText.Content = learner.Name;
             }
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
@@ -88,12 +88,12 @@ public sealed class LearnerChip : UiBehaviour
 
     private void Place()
     {
-        if (heading?.RectTransform is not { } row || button?.RectTransform is not { } chip || row.Canvas is not { } canvas)
+        if (Heading?.RectTransform is not { } row || Button?.RectTransform is not { } chip || row.Canvas is not { } canvas)
         {
             return;
         }
 
-        var left = row.AnchoredPosition.X + Math.Min(heading.PreferredWidth, row.Rect.Width) + 28;
+        var left = row.AnchoredPosition.X + Math.Min(Heading.PreferredWidth, row.Rect.Width) + 28;
         // Bottoms level with the heading's, so the hint under it stays clear.
         var top = row.AnchoredPosition.Y + Height - row.SizeDelta.Y;
         var right = canvas.Size.X - 40;
@@ -112,9 +112,9 @@ public sealed class LearnerChip : UiBehaviour
             }
         }
 
-        var full = 92 + (nameText?.PreferredWidth ?? 0) + 24;
+        var full = 92 + (NameText?.PreferredWidth ?? 0) + 24;
         var width = Math.Min(full, right - left) < full ? Height : Math.Min(full, 420);
-        nameText?.SceneObject.SetActive(width > Height);
+        NameText?.SceneObject.SetActive(width > Height);
         chip.Place(new(0, 1), new(0, 1), new(0, 1), new(left, top), new(width, Height));
     }
 }

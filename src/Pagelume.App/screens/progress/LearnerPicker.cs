@@ -22,12 +22,12 @@ public sealed class LearnerPicker : UiBehaviour
     public const float CardHeight = 250;
     public const float CardGap = 24;
 
-    public WindowShape? shape;
-    public ScrollView? list;
-    public RectTransform? listContent;
-    public NameEditor? editor;
-    public AdultGate? gate;
-    public Text? noteText;
+    public WindowShape? Shape;
+    public ScrollView? List;
+    public RectTransform? ListContent;
+    public NameEditor? Editor;
+    public AdultGate? Gate;
+    public Text? NoteText;
 
     private SceneObject? cards;
 
@@ -40,7 +40,7 @@ public sealed class LearnerPicker : UiBehaviour
     /// <summary>Builds the cards again from the store.</summary>
     public void Refresh()
     {
-        if (listContent is null)
+        if (ListContent is null)
         {
             return;
         }
@@ -57,7 +57,7 @@ public sealed class LearnerPicker : UiBehaviour
             SceneObject.Destroy(cards);
         }
 
-        cards = Ui.Node("LearnerCards", listContent.SceneObject).Stretch().SceneObject;
+        cards = Ui.Node("LearnerCards", ListContent.SceneObject).Stretch().SceneObject;
         foreach (var learner in all)
         {
             BuildCard(cards, learner, learner.Id == Current.Id);
@@ -100,7 +100,7 @@ public sealed class LearnerPicker : UiBehaviour
         }
 
         var picture = Learners.Pictures.FirstOrDefault(p => !used.Contains(p)) ?? Learners.Pictures[0];
-        editor?.Open(UiText.Get("learners.newTitle"), "", picture, (name, pic) =>
+        Editor?.Open(UiText.Get("learners.newTitle"), "", picture, (name, pic) =>
         {
             using (var store = Learners.Open())
             {
@@ -120,7 +120,7 @@ public sealed class LearnerPicker : UiBehaviour
             return;
         }
 
-        editor?.Open(UiText.Get("learners.renameTitle"), learner.Name, learner.Picture, (name, pic) =>
+        Editor?.Open(UiText.Get("learners.renameTitle"), learner.Name, learner.Picture, (name, pic) =>
         {
             using (var store = Learners.Open())
             {
@@ -139,7 +139,7 @@ public sealed class LearnerPicker : UiBehaviour
             return;
         }
 
-        gate?.Ask(UiText.Format("learners.removeAsk", ("name", learner.Name)), () =>
+        Gate?.Ask(UiText.Format("learners.removeAsk", ("name", learner.Name)), () =>
         {
             using (var store = Learners.Open())
             {
@@ -156,24 +156,24 @@ public sealed class LearnerPicker : UiBehaviour
     }
 
     /// <summary>Opens the grown-ups' progress screen (it asks its own gate).</summary>
-    public void OpenProgress() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_PROGRESS);
+    public void OpenProgress() => Stage.LoadScreen(pagelumeConstants.SCENE_PROGRESS);
 
     /// <summary>Back to the shelf.</summary>
     public void Back()
     {
-        if (editor?.IsOpen == true)
+        if (Editor?.IsOpen == true)
         {
-            editor.Cancel();
+            Editor.Cancel();
             return;
         }
 
-        Stage.Current.LoadScreen(pagelumeConstants.SCENE_ABOUT);
+        Stage.LoadScreen(pagelumeConstants.SCENE_ABOUT);
     }
 
     /// <summary>Lays the cards out in as many columns as the list is wide.</summary>
     public void PlaceCards()
     {
-        if (cards is null || listContent is null || shape?.canvas is not { } canvas)
+        if (cards is null || ListContent is null || Shape?.Canvas is not { } canvas)
         {
             return;
         }
@@ -192,7 +192,7 @@ public sealed class LearnerPicker : UiBehaviour
         }
 
         var rows = (live.Count + columns - 1) / columns;
-        listContent.SizeDelta = new Vector2(0, 24 + (rows * (CardHeight + CardGap)));
+        ListContent.SizeDelta = new Vector2(0, 24 + (rows * (CardHeight + CardGap)));
     }
 
     private void BuildCard(SceneObject parent, Learner learner, bool current)
@@ -214,9 +214,9 @@ public sealed class LearnerPicker : UiBehaviour
 
     private void Say(string text)
     {
-        if (noteText is not null)
+        if (NoteText is not null)
         {
-            noteText.Content = text;
+            NoteText.Content = text;
         }
     }
 }

@@ -13,8 +13,7 @@ public static class LearnersSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        _ = screen;
-        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Learners");
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen(screen, "Learners");
         var title = Ui.Text(root, "txtLearnersTitle", UiText.Get("learners.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         title.Wrap = false;
         var hint = Ui.Text(root, "txtLearnersHint", UiText.Get("learners.hint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);
@@ -35,19 +34,19 @@ public static class LearnersSceneLayout
         yield return 0.6f;
 
         var picker = root.AddComponent<LearnerPicker>();
-        picker.shape = shape;
-        picker.list = list;
-        picker.listContent = content;
-        picker.noteText = note;
-        picker.editor = NameEditorLayout.Attach(root);
-        picker.gate = AdultGateLayout.Attach(root);
+        picker.Shape = shape;
+        picker.List = list;
+        picker.ListContent = content;
+        picker.NoteText = note;
+        picker.Editor = NameEditorLayout.Attach(root);
+        picker.Gate = AdultGateLayout.Attach(root);
         back.OnClick.AddListener(picker.Back);
         rename.OnClick.AddListener(picker.RenameCurrent);
         remove.OnClick.AddListener(picker.RemoveCurrent);
         progress.OnClick.AddListener(picker.OpenProgress);
         Ui.OnEscape(root, picker.Back);
 
-        shape.arrange = wide =>
+        shape.Layout = wide =>
         {
             var headerHeight = wide ? 120f : 150f;
             header.RectTransform!.TopStretch(headerHeight);

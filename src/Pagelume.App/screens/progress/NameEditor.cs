@@ -15,11 +15,11 @@ public sealed class NameEditor : UiBehaviour
     /// <summary>Longest name kept.</summary>
     public const int MaxLength = 20;
 
-    public SceneObject? panel;
-    public Text? titleText;
-    public Text? nameText;
-    public Button? saveButton;
-    public Dictionary<string, Image> pictureMarks = new(StringComparer.Ordinal);
+    public SceneObject? Panel;
+    public Text? TitleText;
+    public Text? NameText;
+    public Button? SaveButton;
+    public Dictionary<string, Image> PictureMarks = new(StringComparer.Ordinal);
 
     private Action<string, string>? saved;
 
@@ -30,21 +30,21 @@ public sealed class NameEditor : UiBehaviour
     public string Picture { get; private set; } = Learners.Pictures[0];
 
     /// <summary>Whether the card is showing.</summary>
-    public bool IsOpen => panel?.ActiveSelf ?? false;
+    public bool IsOpen => Panel?.ActiveSelf ?? false;
 
     /// <summary>Opens the card on <paramref name="name"/> and <paramref name="picture"/>; <paramref name="onSaved"/> gets the name and picture on Save.</summary>
     public void Open(string title, string name, string picture, Action<string, string> onSaved)
     {
         saved = onSaved;
         Name = name.Length > MaxLength ? name[..MaxLength] : name;
-        if (titleText is not null)
+        if (TitleText is not null)
         {
-            titleText.Content = title;
+            TitleText.Content = title;
         }
 
         ChoosePicture(picture);
         ShowName();
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
     }
 
     /// <summary>Adds a letter (or a space) to the name.</summary>
@@ -74,7 +74,7 @@ public sealed class NameEditor : UiBehaviour
     public void ChoosePicture(string picture)
     {
         Picture = Learners.Pictures.Contains(picture) ? picture : Learners.Pictures[0];
-        foreach (var (name, mark) in pictureMarks)
+        foreach (var (name, mark) in PictureMarks)
         {
             mark.Enabled = name == Picture;
         }
@@ -89,7 +89,7 @@ public sealed class NameEditor : UiBehaviour
             return;
         }
 
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
         var then = saved;
         saved = null;
         then?.Invoke(name, Picture);
@@ -99,7 +99,7 @@ public sealed class NameEditor : UiBehaviour
     public void Cancel()
     {
         saved = null;
-        panel?.SetActive(false);
+        Panel?.SetActive(false);
     }
 
     /// <inheritdoc />
@@ -128,15 +128,15 @@ public sealed class NameEditor : UiBehaviour
 
     private void ShowName()
     {
-        if (nameText is not null)
+        if (NameText is not null)
         {
-            nameText.Content = Name.Length == 0 ? UiText.Get("learners.typeName") : Name + "|";
-            nameText.Color = Name.Length == 0 ? Look.InkSoft : Look.Ink;
+            NameText.Content = Name.Length == 0 ? UiText.Get("learners.typeName") : Name + "|";
+            NameText.Color = Name.Length == 0 ? Look.InkSoft : Look.Ink;
         }
 
-        if (saveButton is not null)
+        if (SaveButton is not null)
         {
-            saveButton.Interactable = Name.Trim().Length > 0;
+            SaveButton.Interactable = Name.Trim().Length > 0;
         }
     }
 }

@@ -29,16 +29,16 @@ public static class NameEditorLayout
     {
         var (panel, c) = DimmedCard.Build(canvas, "NameEditor", "NameCard", CardSize);
         var editor = panel.AddComponent<NameEditor>();
-        editor.panel = panel;
+        editor.Panel = panel;
 
-        editor.titleText = Ui.Text(c, "txtEditorTitle", "", Look.BodySize, Look.InkSoft, TextAlignment.MiddleCenter);
-        editor.titleText.RectTransform!.TopStretch(56, 20);
+        editor.TitleText = Ui.Text(c, "txtEditorTitle", "", Look.BodySize, Look.InkSoft, TextAlignment.MiddleCenter);
+        editor.TitleText.RectTransform!.TopStretch(56, 20);
         var box = Look.Rounded(Ui.Image(c, "NameBox", Look.Band), Look.ButtonRadius);
         box.RaycastTarget = false;
         box.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -84), new(-48, 84));
-        editor.nameText = Ui.Text(box.SceneObject, "txtEditorName", "", Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
-        editor.nameText.Wrap = false;
-        editor.nameText.RectTransform!.Stretch(16, 0, 16, 0);
+        editor.NameText = Ui.Text(box.SceneObject, "txtEditorName", "", Look.HeadingSize, Look.Ink, TextAlignment.MiddleCenter);
+        editor.NameText.Wrap = false;
+        editor.NameText.RectTransform!.Stretch(16, 0, 16, 0);
 
         const float Pic = 104;
         const float PicGap = 12;
@@ -56,7 +56,7 @@ public static class NameEditorLayout
             pick.Graphic.PreserveAspect = true;
             pick.RectTransform!.Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(x, -192), new(Pic - 16, Pic - 16));
             pick.OnClick.AddListener(() => editor.ChoosePicture(name));
-            editor.pictureMarks[name] = mark;
+            editor.PictureMarks[name] = mark;
         }
 
         for (var r = 0; r < Rows.Length; r++)
@@ -98,7 +98,7 @@ public static class NameEditorLayout
         Look.Rounded(save.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
         save.RectTransform!.Place(new(1, 0), new(1, 0), new(1, 0), new(-40, 22), new(300, 90));
         save.OnClick.AddListener(editor.Save);
-        editor.saveButton = save;
+        editor.SaveButton = save;
         Ui.OnEscape(panel, editor.Cancel);
         panel.SetActive(false);
         return editor;

@@ -8,14 +8,14 @@ namespace Pagelume.App.screens.progress;
 public static class ProgressChrome
 {
     /// <summary>Builds the canvas, its shape follower, the header "<paramref name="prefix"/>Header" and the back button "btn<paramref name="prefix"/>Back".</summary>
-    public static (Canvas Canvas, SceneObject Root, WindowShape Shape, Image Header, Button Back) Screen(string prefix)
+    public static (Canvas Canvas, SceneObject Root, WindowShape Shape, Image Header, Button Back) Screen(Screen screen, string prefix)
     {
         UiText.EnsureChosen();
-        var canvas = Ui.Canvas("Canvas", Look.Landscape);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.Landscape);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
         var shape = root.AddComponent<WindowShape>();
-        shape.canvas = canvas;
+        shape.Canvas = canvas;
 
         var header = Ui.Image(root, prefix + "Header", Look.Header);
         header.Shadow = Look.CardShadow;

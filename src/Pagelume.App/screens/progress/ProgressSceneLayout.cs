@@ -16,28 +16,27 @@ public static class ProgressSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
-        _ = screen;
-        var (canvas, root, shape, header, back) = ProgressChrome.Screen("Progress");
+        var (canvas, root, shape, header, back) = ProgressChrome.Screen(screen, "Progress");
         var progress = root.AddComponent<ProgressScreen>();
-        progress.run = run;
-        progress.shape = shape;
+        progress.Run = run;
+        progress.Shape = shape;
         back.OnClick.AddListener(progress.Back);
         Ui.OnEscape(root, progress.Back);
 
         var body = Ui.Node("ProgressBody", root).Stretch().SceneObject;
-        progress.body = body;
+        progress.Body = body;
         var title = Ui.Text(body, "txtProgressTitle", "", Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         title.Wrap = false;
-        progress.titleText = title;
+        progress.TitleText = title;
         var totals = Ui.Text(body, "txtProgressTotals", "", Look.SmallSize, Look.Ink, TextAlignment.UpperLeft);
-        progress.totalsText = totals;
+        progress.TotalsText = totals;
 
         var learners = Ui.ScrollView(body, "ProgressLearners", vertical: false, handleColor: Look.Accent, barThickness: 6);
         learners.Vertical = false;
         learners.Horizontal = true;
         var chipRow = learners.Content!;
         chipRow.Place(new(0, 0), new(0, 1), new(0, 0.5f), Vector2.Zero, new(10, 0));
-        progress.learnerRow = chipRow;
+        progress.LearnerRow = chipRow;
         yield return 0.3f;
 
         var chartCard = Look.Rounded(Ui.Image(body, "ChartCard", Look.Card), Look.CardRadius, Look.ButtonShadow);
@@ -51,29 +50,29 @@ public static class ProgressSceneLayout
         var chart = Ui.Image(chartCard.SceneObject, "imgProgressChart", Color32.White);
         chart.RaycastTarget = false;
         chart.RectTransform!.Stretch(24, 60, 24, 110);
-        progress.chart = chart;
-        progress.chartTopText = chartTop;
+        progress.Chart = chart;
+        progress.ChartTopText = chartTop;
         var span = Ui.Text(chartCard.SceneObject, "txtChartSpan", "", Look.SmallSize, Look.InkSoft, TextAlignment.MiddleCenter);
         span.Wrap = false;
         span.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 62), new(-48, 40));
-        progress.chartFromText = span;
+        progress.ChartFromText = span;
         BuildLegend(chartCard.SceneObject);
 
         var export = Ui.Button(body, "btnProgressExport", UiText.Get("progress.export"), Look.Accent, Look.BodySize, Look.Ink);
         Look.Rounded(export.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
         export.OnClick.AddListener(progress.Export);
         var exported = Ui.Text(body, "txtProgressExported", UiText.Get("progress.exportHint"), Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);
-        progress.exportText = exported;
+        progress.ExportText = exported;
         yield return 0.6f;
 
         var list = Ui.ScrollView(body, "ProgressList", vertical: true, handleColor: Look.Accent, barThickness: 10);
         list.Handle!.CornerRadius = 5;
         var content = list.Content!;
         content.Place(new(0, 1), new(1, 1), new(0.5f, 1), Vector2.Zero, new(0, 10));
-        progress.listContent = content;
-        progress.gate = AdultGateLayout.Attach(root);
+        progress.ListContent = content;
+        progress.Gate = AdultGateLayout.Attach(root);
 
-        shape.arrange = wide =>
+        shape.Layout = wide =>
         {
             var headerHeight = wide ? 120f : 150f;
             header.RectTransform!.TopStretch(headerHeight);

@@ -23,20 +23,21 @@ public sealed class ProgressScreen : UiBehaviour
     /// <summary>Height of a unit's row in the list.</summary>
     public const float RowHeight = 132;
 
-    public WindowShape? shape;
-    public AdultGate? gate;
-    public SceneObject? body;
+    public WindowShape? Shape;
+    public AdultGate? Gate;
+    public SceneObject? Body;
 
     /// <summary>The run whose export folder is used; set when the screen is built.</summary>
-    public AppRun run = null!;
-    public Text? titleText;
-    public Text? totalsText;
-    public Image? chart;
-    public Text? chartTopText;
-    public Text? chartFromText;
-    public RectTransform? learnerRow;
-    public RectTransform? listContent;
-    public Text? exportText;
+    public AppRun Run = null!;
+
+    public Text? TitleText;
+    public Text? TotalsText;
+    public Image? Chart;
+    public Text? ChartTopText;
+    public Text? ChartFromText;
+    public RectTransform? LearnerRow;
+    public RectTransform? ListContent;
+    public Text? ExportText;
 
     private SceneObject? rows;
     private SceneObject? chips;
@@ -53,14 +54,14 @@ public sealed class ProgressScreen : UiBehaviour
     /// <inheritdoc />
     protected override void OnCreate()
     {
-        body?.SetActive(false);
-        gate?.Ask(null, Reveal, Back);
+        Body?.SetActive(false);
+        Gate?.Ask(null, Reveal, Back);
     }
 
     /// <summary>Shows the screen once the gate is passed, on the current learner.</summary>
     public void Reveal()
     {
-        body?.SetActive(true);
+        Body?.SetActive(true);
         using var store = Learners.Open();
         Show(Learners.Current(store).Id);
     }
@@ -80,14 +81,14 @@ public sealed class ProgressScreen : UiBehaviour
         }
 
         var learner = learners.FirstOrDefault(l => l.Id == learnerId);
-        if (titleText is not null)
+        if (TitleText is not null)
         {
-            titleText.Content = UiText.Format("progress.title", ("name", learner?.Name ?? ""));
+            TitleText.Content = UiText.Format("progress.title", ("name", learner?.Name ?? ""));
         }
 
-        if (totalsText is not null)
+        if (TotalsText is not null)
         {
-            totalsText.Content = UiText.Format("progress.totals",
+            TotalsText.Content = UiText.Format("progress.totals",
                 ("heard", Report.Sum(b => b.Heard).ToString(CultureInfo.InvariantCulture)),
                 ("found", Report.Sum(b => b.Found).ToString(CultureInfo.InvariantCulture)),
                 ("games", Report.Sum(b => b.Units.Sum(u => u.Progress.Rounds)).ToString(CultureInfo.InvariantCulture)));
@@ -104,23 +105,23 @@ public sealed class ProgressScreen : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow(), ProgressExport.Target(run.Options));
+            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow(), ProgressExport.Target(Run.Options));
             Say(UiText.Format("progress.exported", ("file", ExportedTo)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SQLite.SQLiteException)
         {
             DebugLog.Write("Progress export failed: " + e.Message);
-            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target(run.Options))));
+            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target(Run.Options))));
         }
     }
 
     /// <summary>Back to the shelf.</summary>
-    public void Back() => Stage.Current.LoadScreen(pagelumeConstants.SCENE_ABOUT);
+    public void Back() => Stage.LoadScreen(pagelumeConstants.SCENE_ABOUT);
 
     /// <summary>Lays the list rows out for the list's width.</summary>
     public void PlaceRows()
     {
-        if (rows is null || listContent is null)
+        if (rows is null || ListContent is null)
         {
             return;
         }
@@ -133,20 +134,20 @@ public sealed class ProgressScreen : UiBehaviour
             y += height;
         }
 
-        listContent.SizeDelta = new Vector2(0, Math.Max(1, y + 12));
+        ListContent.SizeDelta = new Vector2(0, Math.Max(1, y + 12));
     }
 
     private void Say(string text)
     {
-        if (exportText is not null)
+        if (ExportText is not null)
         {
-            exportText.Content = text;
+            ExportText.Content = text;
         }
     }
 
     private void BuildChips(List<Learner> learners)
     {
-        if (learnerRow is null)
+        if (LearnerRow is null)
         {
             return;
         }
@@ -156,7 +157,7 @@ public sealed class ProgressScreen : UiBehaviour
             SceneObject.Destroy(chips);
         }
 
-        chips = Ui.Node("LearnerChips", learnerRow.SceneObject).Stretch().SceneObject;
+        chips = Ui.Node("LearnerChips", LearnerRow.SceneObject).Stretch().SceneObject;
         var x = 0f;
         foreach (var l in learners)
         {
@@ -177,12 +178,12 @@ public sealed class ProgressScreen : UiBehaviour
             chip.OnClick.AddListener(() => Show(id));
         }
 
-        learnerRow.SizeDelta = new Vector2(x, 0);
+        LearnerRow.SizeDelta = new Vector2(x, 0);
     }
 
     private void BuildRows()
     {
-        if (listContent is null)
+        if (ListContent is null)
         {
             return;
         }
@@ -192,7 +193,7 @@ public sealed class ProgressScreen : UiBehaviour
             SceneObject.Destroy(rows);
         }
 
-        rows = Ui.Node("ProgressRows", listContent.SceneObject).Stretch().SceneObject;
+        rows = Ui.Node("ProgressRows", ListContent.SceneObject).Stretch().SceneObject;
         if (Report.Count == 0)
         {
             var none = Ui.Text(Ui.Node("bookRow_none", rows).SceneObject, "txtProgressNone", UiText.Get("progress.none"), Look.BodySize, Look.InkSoft, TextAlignment.MiddleLeft);
@@ -251,21 +252,21 @@ public sealed class ProgressScreen : UiBehaviour
 
     private void PaintChart(List<DayProgress> days)
     {
-        if (chart is null)
+        if (Chart is null)
         {
             return;
         }
 
         var (picture, top) = ProgressChart.Paint(days, 720, 300);
-        chart.Picture = picture;
-        if (chartTopText is not null)
+        Chart.Picture = picture;
+        if (ChartTopText is not null)
         {
-            chartTopText.Content = UiText.Format("progress.chartTop", ("top", top.ToString(CultureInfo.InvariantCulture)));
+            ChartTopText.Content = UiText.Format("progress.chartTop", ("top", top.ToString(CultureInfo.InvariantCulture)));
         }
 
-        if (chartFromText is not null && days.Count > 0)
+        if (ChartFromText is not null && days.Count > 0)
         {
-            chartFromText.Content = UiText.Format("progress.chartSpan",
+            ChartFromText.Content = UiText.Format("progress.chartSpan",
                 ("from", days[0].Day.ToString("d MMM", CultureInfo.InvariantCulture)),
                 ("to", days[^1].Day.ToString("d MMM", CultureInfo.InvariantCulture)));
         }

@@ -6,10 +6,10 @@ namespace Pagelume.App.screens.progress;
 /// <summary>Keeps a canvas on the landscape or portrait design size of its window and re-arranges the screen when that changes.</summary>
 public sealed class WindowShape : UiBehaviour
 {
-    public Canvas? canvas;
+    public Canvas? Canvas;
 
     /// <summary>Places everything; called with true for a wide window.</summary>
-    public Action<bool>? arrange;
+    public Action<bool>? Layout;
 
     private bool? wide;
 
@@ -19,17 +19,17 @@ public sealed class WindowShape : UiBehaviour
     /// <summary>Arranges now when the window's shape changed (or nothing is arranged yet).</summary>
     public void Arrange(bool force = false)
     {
-        if (canvas is null)
+        if (Canvas is null)
         {
             return;
         }
 
-        var isWide = Look.IsLandscape(canvas.WindowSize);
+        var isWide = Look.IsLandscape(Canvas.WindowSize);
         if (force || wide != isWide)
         {
             wide = isWide;
-            canvas.ReferenceResolution = Look.ReferenceFor(canvas.WindowSize);
-            arrange?.Invoke(isWide);
+            Canvas.ReferenceResolution = Look.ReferenceFor(Canvas.WindowSize);
+            Layout?.Invoke(isWide);
         }
     }
 

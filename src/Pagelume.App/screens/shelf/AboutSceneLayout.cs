@@ -20,19 +20,18 @@ public static class AboutSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
-        _ = screen;
         UiText.EnsureChosen();
         Look.Apply();
-        var canvas = Ui.Canvas("Canvas", Look.Portrait);
+        var canvas = Ui.Canvas(screen, "Canvas", Look.Portrait);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);
         var arrangement = root.AddComponent<ShelfArrangement>();
-        arrangement.canvas = canvas;
+        arrangement.Canvas = canvas;
 
-        var managerObject = new SceneObject("GameObjectAboutManager");
+        var managerObject = new SceneObject(screen, "GameObjectAboutManager");
         var manager = managerObject.AddComponent<aboutPageManagerScript>();
-        arrangement.manager = manager;
-        var serviceObject = new SceneObject("WebService");
+        arrangement.Manager = manager;
+        var serviceObject = new SceneObject(screen, "WebService");
         var service = serviceObject.AddComponent<webServiceScript>();
         service.aboutPageManager = manager;
         manager.serviceObject = serviceObject;
@@ -60,13 +59,13 @@ public static class AboutSceneLayout
         var header = Ui.Image(canvas, "topHeader", pagelumeConstants.UI_COLOR);
         header.Shadow = Look.CardShadow;
         manager.topHeader = header;
-        arrangement.header = header.RectTransform;
+        arrangement.Header = header.RectTransform;
         var h = header.SceneObject;
 
         var frame = Ui.Image(h, "bookIconFrame", Look.Card);
         Look.Rounded(frame, Look.CardRadius, Look.ButtonShadow);
         frame.RaycastTarget = false;
-        arrangement.iconFrame = frame.RectTransform;
+        arrangement.IconFrame = frame.RectTransform;
         var iconBack = Ui.Image(frame.SceneObject, "bookIconBackground", pagelumeConstants.UI_COLOR);
         iconBack.CornerRadius = Look.ButtonRadius;
         iconBack.RectTransform!.Stretch(10, 10, 10, 10);
@@ -78,28 +77,28 @@ public static class AboutSceneLayout
 
         var title = Ui.Text(h, "txtTitle", pagelumeMessages.TITLE_APP, 76, Look.Ink, TextAlignment.LowerLeft);
         title.Wrap = false;
-        arrangement.title = title;
+        arrangement.Title = title;
         var subtitle = Ui.Text(h, "txtSubtitle", UiText.Get("app.subtitle"), 32, Look.Ink, TextAlignment.UpperLeft);
-        arrangement.subtitle = subtitle;
+        arrangement.Subtitle = subtitle;
 
         var site = Ui.Button(canvas, "languageLogoBar", UiText.Get("shelf.languageSite") + "  \u203A", Look.Card, Look.BodySize, Look.AccentInk);
         Look.Rounded(site.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         site.OnClick.AddListener(manager.languageLogoBarClick);
-        arrangement.siteButton = site.RectTransform();
+        arrangement.SiteButton = site.RectTransform();
 
         var language = Ui.Button(canvas, "btnUiLanguage", UiText.Format("shelf.uiLanguage", ("language", UiText.Current.Name)), Look.Card, Look.BodySize, Look.Ink);
         Look.Rounded(language.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         language.OnClick.AddListener(manager.NextUiLanguage);
-        arrangement.languageButton = language.RectTransform();
+        arrangement.LanguageButton = language.RectTransform();
     }
 
     private static void BuildShelf(SceneObject canvas, aboutPageManagerScript manager, ShelfArrangement arrangement)
     {
         var heading = Ui.Text(canvas, "txtShelfHeading", UiText.Get("shelf.heading"), 56, Look.Ink, TextAlignment.LowerLeft);
         heading.Wrap = false;
-        arrangement.heading = heading.RectTransform;
+        arrangement.Heading = heading.RectTransform;
         var hint = Ui.Text(canvas, "txtShelfHint", UiText.Get("shelf.hint"), Look.SmallSize + 2, Look.InkSoft);
-        arrangement.hint = hint.RectTransform;
+        arrangement.Hint = hint.RectTransform;
 
         var offline = Ui.Image(canvas, "OfflineMark", Look.Band);
         Look.Rounded(offline, 30);
@@ -112,13 +111,13 @@ public static class AboutSceneLayout
         offlineText.RectTransform!.Stretch(52, 0, 20, 0);
         offline.SceneObject.SetActive(false);
         manager.offlineMark = offline.SceneObject;
-        arrangement.offlineMark = offline.RectTransform;
-        arrangement.offlineText = offlineText;
+        arrangement.OfflineMark = offline.RectTransform;
+        arrangement.OfflineText = offlineText;
         Pagelume.App.screens.progress.LearnerChip.Attach(canvas, heading);
 
         var band = Ui.Image(canvas, "ShelfBand", Look.Band);
         band.RaycastTarget = false;
-        arrangement.band = band.RectTransform;
+        arrangement.Band = band.RectTransform;
 
         var list = Ui.ScrollView(canvas, "BookScrollView", vertical: false, handleColor: Look.Accent, barThickness: 10);
         list.Handle!.CornerRadius = 5;
@@ -127,8 +126,8 @@ public static class AboutSceneLayout
         content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
         content.SceneObject.Name = "scrollViewCOntent";
         manager.scrollViewCOntent = content.SceneObject;
-        arrangement.list = list;
-        arrangement.content = content;
+        arrangement.List = list;
+        arrangement.Content = content;
     }
 
     private static SceneObject BuildCellTemplate(SceneObject canvas)
@@ -162,9 +161,9 @@ public static class AboutSceneLayout
         plate.CornerRadius = 3;
         plate.RaycastTarget = false;
         var fit = Label(plate.SceneObject, 7.5f, new(CellWidth, PlateHeight), 1 / WideScale, wrap: true).SceneObject.AddComponent<PlateTextFit>();
-        fit.stretch = WideScale;
-        fit.maxFontSize = 7.5f;
-        fit.minFontSize = 5f;
+        fit.Stretch = WideScale;
+        fit.MaxFontSize = 7.5f;
+        fit.MinFontSize = 5f;
 
         var option = Ui.Button(c, ShelfCell.Option, null, pagelumeConstants.UI_COLOR_DARK);
         option.RectTransform().Place(new(0.5f, 1), new(0.5f, 1), new(0.5f, 1), new(0, -OptionTop), new(OptionWidth, OptionHeight));
@@ -205,13 +204,13 @@ public static class AboutSceneLayout
     private static void BuildNavigation(SceneObject canvas, aboutPageManagerScript manager, ShelfArrangement arrangement)
     {
         var bar = TabBar.Bar(canvas, Look.NavBarHeight);
-        arrangement.navBar = bar.RectTransform;
+        arrangement.NavBar = bar.RectTransform;
         var books = TabBar.Tab(bar.SceneObject, 0, "btnAbout_", UiText.Get("nav.books"), TabIcons.Shelf(true));
         books.Icon.Color = pagelumeConstants.UI_COLOR;
         manager.btnAbout_ = books.Button;
         manager.btnAudioGuide = TabBar.Tab(bar.SceneObject, 1, "btnAudioGuide", UiText.Get("nav.audioGuide"), TabIcons.Audio(false)).Button;
         manager.btnCamera_ = TabBar.Tab(bar.SceneObject, 2, "btnCamera_", UiText.Get("nav.camera"), TabIcons.Camera(false)).Button;
-        arrangement.tabs = [books.Button, manager.btnAudioGuide, manager.btnCamera_];
+        arrangement.Tabs = [books.Button, manager.btnAudioGuide, manager.btnCamera_];
     }
 
     private static void BuildLoadingPanel(SceneObject canvas, aboutPageManagerScript manager, webServiceScript service)

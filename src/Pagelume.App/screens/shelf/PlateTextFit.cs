@@ -10,13 +10,13 @@ namespace Pagelume.App.screens.shelf;
 public sealed class PlateTextFit : UiBehaviour
 {
     /// <summary>How much wider than tall the plate is drawn per unit.</summary>
-    public float stretch = 1;
+    public float Stretch = 1;
 
     /// <summary>The largest font size, in the label's units.</summary>
-    public float maxFontSize = 9;
+    public float MaxFontSize = 9;
 
     /// <summary>The smallest font size.</summary>
-    public float minFontSize = 5;
+    public float MinFontSize = 5;
 
     private string fitted = "";
     private float fittedWidth = -1;
@@ -30,15 +30,15 @@ public sealed class PlateTextFit : UiBehaviour
             return;
         }
 
-        var width = Math.Max(1, (plate.Width * stretch) - 4);
+        var width = Math.Max(1, (plate.Width * Stretch) - 4);
         if (text.Content == fitted && Math.Abs(width - fittedWidth) < 0.01f)
         {
             return;
         }
 
         rt.SizeDelta = new System.Numerics.Vector2(width, plate.Height);
-        text.FontSize = maxFontSize;
-        while (text.FontSize > minFontSize && text.GetLines(width).Count * text.LineHeight > plate.Height)
+        text.FontSize = MaxFontSize;
+        while (text.FontSize > MinFontSize && text.GetLines(width).Count * text.LineHeight > plate.Height)
         {
             text.FontSize -= 0.5f;
         }

@@ -15,23 +15,23 @@ namespace Pagelume.App.screens.shelf;
 /// </summary>
 public sealed class ShelfArrangement : UiBehaviour
 {
-    public Canvas? canvas;
-    public RectTransform? header;
-    public RectTransform? iconFrame;
-    public Text? title;
-    public Text? subtitle;
-    public RectTransform? siteButton;
-    public RectTransform? languageButton;
-    public RectTransform? heading;
-    public RectTransform? hint;
-    public RectTransform? offlineMark;
-    public Text? offlineText;
-    public RectTransform? band;
-    public ScrollView? list;
-    public RectTransform? content;
-    public RectTransform? navBar;
-    public Button[] tabs = [];
-    public aboutPageManagerScript? manager;
+    public Canvas? Canvas;
+    public RectTransform? Header;
+    public RectTransform? IconFrame;
+    public Text? Title;
+    public Text? Subtitle;
+    public RectTransform? SiteButton;
+    public RectTransform? LanguageButton;
+    public RectTransform? Heading;
+    public RectTransform? Hint;
+    public RectTransform? OfflineMark;
+    public Text? OfflineText;
+    public RectTransform? Band;
+    public ScrollView? List;
+    public RectTransform? Content;
+    public RectTransform? NavBar;
+    public Button[] Tabs = [];
+    public aboutPageManagerScript? Manager;
 
     private bool? wide;
     private Vector2 arrangedFor;
@@ -45,17 +45,17 @@ public sealed class ShelfArrangement : UiBehaviour
     /// <summary>Places everything for the window as it is now.</summary>
     public void Arrange()
     {
-        if (canvas is null)
+        if (Canvas is null)
         {
             return;
         }
 
-        var window = canvas.WindowSize;
+        var window = Canvas.WindowSize;
         var isWide = Look.IsLandscape(window);
         if (wide != isWide)
         {
             wide = isWide;
-            canvas.ReferenceResolution = isWide ? Look.Landscape : Look.Portrait;
+            Canvas.ReferenceResolution = isWide ? Look.Landscape : Look.Portrait;
             if (isWide)
             {
                 ArrangeWideChrome();
@@ -69,7 +69,7 @@ public sealed class ShelfArrangement : UiBehaviour
         }
 
         // A rebuild makes new cells at the row's places: the first cell tells it.
-        var live = content?.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList() ?? [];
+        var live = Content?.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList() ?? [];
         var first = live.FirstOrDefault();
         if (window != arrangedFor || live.Count != arrangedCells || first != arrangedFirst)
         {
@@ -83,7 +83,7 @@ public sealed class ShelfArrangement : UiBehaviour
             if (live.FirstOrDefault(c => c.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }) is { } selected
                 && selected.GetComponent<RectTransform>() is { } rect)
             {
-                list?.ScrollIntoView(rect);
+                List?.ScrollIntoView(rect);
             }
         }
     }
@@ -93,9 +93,9 @@ public sealed class ShelfArrangement : UiBehaviour
     {
         Arrange();
         SayWhetherDownloadsFit();
-        if (manager?.bookProgress is { } bar)
+        if (Manager?.bookProgress is { } bar)
         {
-            var done = manager.BookProgress;
+            var done = Manager.BookProgress;
             bar.SceneObject.Parent?.SetActive(done is not null);
             bar.FillAmount = done ?? 0;
         }
@@ -104,12 +104,12 @@ public sealed class ShelfArrangement : UiBehaviour
     // Under the option button of a book chosen but not downloaded (it shows the size): whether it fits.
     private void SayWhetherDownloadsFit()
     {
-        if (content is null)
+        if (Content is null)
         {
             return;
         }
 
-        foreach (var cell in content.SceneObject.Children)
+        foreach (var cell in Content.SceneObject.Children)
         {
             var fits = cell.FindChild(ShelfCell.Fits)?.GetComponent<Text>();
             var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option))?.Content ?? "";
@@ -138,78 +138,78 @@ public sealed class ShelfArrangement : UiBehaviour
 
     private void ArrangeTallChrome()
     {
-        header?.TopStretch(Look.HeaderHeight);
-        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
-        if (title is not null)
+        Header?.TopStretch(Look.HeaderHeight);
+        IconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(40, 0), new(150, 150));
+        if (Title is not null)
         {
-            title.FontSize = 76;
-            title.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(220, 4), new(-260, 90));
+            Title.FontSize = 76;
+            Title.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 0), new(220, 4), new(-260, 90));
         }
 
-        if (subtitle is not null)
+        if (Subtitle is not null)
         {
-            subtitle.FontSize = 32;
-            subtitle.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(222, -6), new(-262, 80));
+            Subtitle.FontSize = 32;
+            Subtitle.RectTransform!.Place(new(0, 0.5f), new(1, 0.5f), new(0, 1), new(222, -6), new(-262, 80));
         }
 
         // The language bar under the header: the site on the left, the interface language on the right.
-        siteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -Look.HeaderHeight - 8), new(-24, LogoBarHeight - 16));
-        languageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -Look.HeaderHeight - 8), new(-36, LogoBarHeight - 16));
-        SetLabelSize(siteButton, 30);
-        SetLabelSize(languageButton, 28);
+        SiteButton?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(24, -Look.HeaderHeight - 8), new(-24, LogoBarHeight - 16));
+        LanguageButton?.Place(new(0.6f, 1), new(1, 1), new(0, 1), new(12, -Look.HeaderHeight - 8), new(-36, LogoBarHeight - 16));
+        SetLabelSize(SiteButton, 30);
+        SetLabelSize(LanguageButton, 28);
 
         var top = Look.HeaderHeight + LogoBarHeight + 40;
-        heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
-        FitHeight(hint, Look.SmallSize + 2);
+        Heading?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top), new(-96, 80));
+        Hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 88), new(-96, 80));
+        FitHeight(Hint, Look.SmallSize + 2);
         // Below the row, centred: the heading row holds the "On this device" button.
-        offlineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, Look.NavBarHeight + 36), new(OfflineWidth(), 64));
+        OfflineMark?.Place(new(0.5f, 0), new(0.5f, 0), new(0.5f, 0), new(0, Look.NavBarHeight + 36), new(OfflineWidth(), 64));
 
         var rowHeight = CellHeight * CellScale;
         var rowTop = top + 200;
-        band?.TopStretch(rowHeight + 72, rowTop - 30);
-        list?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
+        Band?.TopStretch(rowHeight + 72, rowTop - 30);
+        List?.GetComponent<RectTransform>()?.TopStretch(rowHeight + 36, rowTop);
         SetListDirection(vertical: false);
-        navBar?.BottomStretch(Look.NavBarHeight);
+        NavBar?.BottomStretch(Look.NavBarHeight);
         SizeTabs(1);
     }
 
     private void ArrangeWideChrome()
     {
-        header?.TopStretch(Look.WideHeaderHeight);
-        iconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
-        if (title is not null)
+        Header?.TopStretch(Look.WideHeaderHeight);
+        IconFrame?.Place(new(0, 0.5f), new(0, 0.5f), new(0, 0.5f), new(32, 0), new(106, 106));
+        if (Title is not null)
         {
-            title.FontSize = 60;
-            title.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 0), new(164, 0), new(-164, 70));
+            Title.FontSize = 60;
+            Title.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 0), new(164, 0), new(-164, 70));
         }
 
-        if (subtitle is not null)
+        if (Subtitle is not null)
         {
-            subtitle.FontSize = 28;
-            subtitle.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 1), new(166, -4), new(-166, 80));
+            Subtitle.FontSize = 28;
+            Subtitle.RectTransform!.Place(new(0, 0.5f), new(0.45f, 0.5f), new(0, 1), new(166, -4), new(-166, 80));
         }
 
         // The language controls sit in the header's right half.
-        languageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -Look.WideHeaderHeight / 2), new(300, 84));
-        siteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -Look.WideHeaderHeight / 2), new(440, 84));
-        SetLabelSize(siteButton, 30);
-        SetLabelSize(languageButton, 30);
+        LanguageButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-32, -Look.WideHeaderHeight / 2), new(300, 84));
+        SiteButton?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-350, -Look.WideHeaderHeight / 2), new(440, 84));
+        SetLabelSize(SiteButton, 30);
+        SetLabelSize(LanguageButton, 30);
 
         var top = Look.WideHeaderHeight + 26;
-        heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
-        hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
-        FitHeight(hint, Look.SmallSize + 2);
-        var hintHeight = Math.Min(76, hint?.GetComponent<Text>()?.PreferredHeight ?? 40);
+        Heading?.Place(new(0, 1), new(0.6f, 1), new(0, 1), new(48, -top), new(-48, 64));
+        Hint?.Place(new(0, 1), new(1, 1), new(0, 1), new(48, -top - 66), new(-96, 76));
+        FitHeight(Hint, Look.SmallSize + 2);
+        var hintHeight = Math.Min(76, Hint?.GetComponent<Text>()?.PreferredHeight ?? 40);
         // Left of the "On this device" button at the heading row's right end.
-        offlineMark?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-344, -top - 32), new(OfflineWidth(), 64));
+        OfflineMark?.Place(new(1, 1), new(1, 1), new(1, 0.5f), new(-344, -top - 32), new(OfflineWidth(), 64));
 
         // The grid starts under the hint, however many lines the language needs for it.
         var gridTop = top + 66 + hintHeight + 12;
-        band?.Stretch(0, gridTop, 0, Look.WideNavBarHeight);
-        list?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, Look.WideNavBarHeight + 4);
+        Band?.Stretch(0, gridTop, 0, Look.WideNavBarHeight);
+        List?.GetComponent<RectTransform>()?.Stretch(24, gridTop + 4, 24, Look.WideNavBarHeight + 4);
         SetListDirection(vertical: true);
-        navBar?.BottomStretch(Look.WideNavBarHeight);
+        NavBar?.BottomStretch(Look.WideNavBarHeight);
         SizeTabs(Look.WideNavBarHeight / Look.NavBarHeight);
     }
 
@@ -246,11 +246,11 @@ public sealed class ShelfArrangement : UiBehaviour
         }
     }
 
-    private float OfflineWidth() => (offlineText?.PreferredWidth ?? 300) + 80;
+    private float OfflineWidth() => (OfflineText?.PreferredWidth ?? 300) + 80;
 
     private void SizeTabs(float scale)
     {
-        foreach (var tab in tabs)
+        foreach (var tab in Tabs)
         {
             if (tab.SceneObject.FindChild("Icon")?.GetComponent<RectTransform>() is { } icon)
             {
@@ -267,16 +267,16 @@ public sealed class ShelfArrangement : UiBehaviour
 
     private void SetListDirection(bool vertical)
     {
-        if (list is null)
+        if (List is null)
         {
             return;
         }
 
-        list.Vertical = vertical;
-        list.Horizontal = !vertical;
+        List.Vertical = vertical;
+        List.Horizontal = !vertical;
         const float Bar = 10;
-        list.Viewport?.Stretch(vertical ? 0 : 16, vertical ? 8 : 0, vertical ? Bar + 8 : 0, vertical ? 0 : Bar + 8);
-        if (list.Handle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } track)
+        List.Viewport?.Stretch(vertical ? 0 : 16, vertical ? 8 : 0, vertical ? Bar + 8 : 0, vertical ? 0 : Bar + 8);
+        if (List.Handle?.SceneObject.Parent?.GetComponent<RectTransform>() is { } track)
         {
             if (vertical)
             {
@@ -288,9 +288,9 @@ public sealed class ShelfArrangement : UiBehaviour
             }
         }
 
-        if (content is not null)
+        if (Content is not null)
         {
-            content.AnchoredPosition = Vector2.Zero;
+            Content.AnchoredPosition = Vector2.Zero;
         }
     }
 
@@ -298,15 +298,15 @@ public sealed class ShelfArrangement : UiBehaviour
     // and wraps them into as many columns as fit, centred.
     private void PlaceCells(bool isWide)
     {
-        if (content is null || list?.Viewport is not { } viewport)
+        if (Content is null || List?.Viewport is not { } viewport)
         {
             return;
         }
 
-        var cells = content.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
+        var cells = Content.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
         if (!isWide)
         {
-            content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
+            Content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
             for (var i = 0; i < cells.Count; i++)
             {
                 cells[i].Transform.LocalPosition = new Vector3(i * 100, 0, 0);
@@ -322,18 +322,18 @@ public sealed class ShelfArrangement : UiBehaviour
         }
 
         // As large as the room's height allows, never so small that a button is under 48 pixels.
-        var forTargets = 50 / (OptionHeight * Math.Max(0.01f, canvas?.ScaleFactor ?? 1));
+        var forTargets = 50 / (OptionHeight * Math.Max(0.01f, Canvas?.ScaleFactor ?? 1));
         var scale = Math.Clamp(Math.Max(room.Height / (CellHeight + 8), forTargets), 2.6f, 4.4f);
         var columns = Math.Max(1, (int)(room.Width / (100 * scale)));
         var rows = (cells.Count + columns - 1) / columns;
         var used = Math.Min(columns, Math.Max(1, cells.Count)) * 100;
         var left = Math.Max(0, ((room.Width / scale) - used) / 2) + 2;
-        content.Transform.LocalScale = new Vector3(scale, scale, 1);
+        Content.Transform.LocalScale = new Vector3(scale, scale, 1);
         for (var i = 0; i < cells.Count; i++)
         {
             cells[i].Transform.LocalPosition = new Vector3(left + ((i % columns) * 100), -(i / columns) * RowPitch - 4, 0);
         }
 
-        content.Size = new Vector2(room.Width / scale, Math.Max(1, rows) * RowPitch);
+        Content.Size = new Vector2(room.Width / scale, Math.Max(1, rows) * RowPitch);
     }
 }

@@ -48,7 +48,7 @@ public sealed class ShelfCovers
         }
 
         waiting[key] = [apply];
-        var job = Offloaded<Picture?>.Run(lane, () => Decode(path));
+        var job = Offloaded<Picture?>.Run(owner.Stage, lane, () => Decode(path));
         owner.StartTask(Deliver(key, job), "ShelfCovers.Deliver");
         return null;
     }

@@ -31,16 +31,16 @@ public sealed class StoragePanel : Behaviour
 
     private const float RowHeight = 150;
 
-    public aboutPageManagerScript? manager;
-    public SceneObject? panel;
-    public Text? title;
-    public Text? freeSpace;
-    public Text? status;
-    public ScrollView? list;
-    public Button? openFile;
+    public aboutPageManagerScript? Manager;
+    public SceneObject? Panel;
+    public Text? Title;
+    public Text? FreeSpace;
+    public Text? Status;
+    public ScrollView? List;
+    public Button? OpenFile;
 
     /// <summary>The run whose folders the panel saves to and searches; set when the panel is built.</summary>
-    public AppRun run = null!;
+    public AppRun Run = null!;
 
     private bool busy;
     private bool showingFiles;
@@ -54,7 +54,7 @@ public sealed class StoragePanel : Behaviour
         var opener = Ui.Button(canvas, OpenerName, UiText.Get("storage.open"), Look.Card, Look.SmallSize, Look.Ink);
         Look.Rounded(opener.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
         opener.RectTransform().Place(new(1, 0), new(1, 0), new(1, 0), new(-24, Look.NavBarHeight + 20), new(300, Look.MinTarget));
-        opener.SceneObject.AddComponent<StorageOpener>().heading = canvas.FindChild("txtShelfHeading")?.GetComponent<RectTransform>();
+        opener.SceneObject.AddComponent<StorageOpener>().Heading = canvas.FindChild("txtShelfHeading")?.GetComponent<RectTransform>();
 
         var root = Ui.Panel(canvas, PanelName, Look.Dim).SceneObject;
         var card = Ui.Image(root, "StorageCard", Look.Card);
@@ -63,24 +63,24 @@ public sealed class StoragePanel : Behaviour
         var c = card.SceneObject;
 
         var storage = root.AddComponent<StoragePanel>();
-        storage.manager = manager;
-        storage.run = run;
-        storage.panel = root;
-        storage.title = Ui.Text(c, "txtStorageTitle", UiText.Get("storage.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
-        storage.title.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-80, 70));
-        storage.freeSpace = Ui.Text(c, FreeSpaceName, "", Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);
-        storage.freeSpace.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -105), new(-80, 44));
+        storage.Manager = manager;
+        storage.Run = run;
+        storage.Panel = root;
+        storage.Title = Ui.Text(c, "txtStorageTitle", UiText.Get("storage.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
+        storage.Title.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-80, 70));
+        storage.FreeSpace = Ui.Text(c, FreeSpaceName, "", Look.SmallSize, Look.InkSoft, TextAlignment.MiddleLeft);
+        storage.FreeSpace.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -105), new(-80, 44));
 
-        storage.list = Ui.ScrollView(c, "storageList", vertical: true, handleColor: Look.Accent, barThickness: 10);
-        storage.list.RectTransform().Stretch(30, 160, 30, 250);
+        storage.List = Ui.ScrollView(c, "storageList", vertical: true, handleColor: Look.Accent, barThickness: 10);
+        storage.List.RectTransform().Stretch(30, 160, 30, 250);
 
-        storage.status = Ui.Text(c, StatusName, "", Look.SmallSize, Look.AccentInk, TextAlignment.MiddleLeft);
-        storage.status.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 140), new(-80, 100));
+        storage.Status = Ui.Text(c, StatusName, "", Look.SmallSize, Look.AccentInk, TextAlignment.MiddleLeft);
+        storage.Status.RectTransform!.Place(new(0, 0), new(1, 0), new(0.5f, 0), new(0, 140), new(-80, 100));
 
-        storage.openFile = Ui.Button(c, OpenFileName, UiText.Get("storage.openFile"), pagelumeConstants.UI_COLOR, Look.BodySize, Look.Ink);
-        Look.Rounded(storage.openFile.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
-        storage.openFile.RectTransform().Place(new(0, 0), new(0, 0), new(0, 0), new(40, 36), new(380, Look.MinTarget + 4));
-        storage.openFile.OnClick.AddListener(storage.ToggleFiles);
+        storage.OpenFile = Ui.Button(c, OpenFileName, UiText.Get("storage.openFile"), pagelumeConstants.UI_COLOR, Look.BodySize, Look.Ink);
+        Look.Rounded(storage.OpenFile.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
+        storage.OpenFile.RectTransform().Place(new(0, 0), new(0, 0), new(0, 0), new(40, 36), new(380, Look.MinTarget + 4));
+        storage.OpenFile.OnClick.AddListener(storage.ToggleFiles);
 
         var close = Ui.Button(c, CloseName, UiText.Get("panel.close"), Look.Band, Look.BodySize, Look.Ink);
         Look.Rounded(close.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
@@ -98,7 +98,7 @@ public sealed class StoragePanel : Behaviour
     {
         showingFiles = false;
         SetStatus("");
-        panel?.SetActive(true);
+        Panel?.SetActive(true);
         ShowBooks();
     }
 
@@ -106,7 +106,7 @@ public sealed class StoragePanel : Behaviour
     {
         if (!busy)
         {
-            panel?.SetActive(false);
+            Panel?.SetActive(false);
         }
     }
 
@@ -135,13 +135,13 @@ public sealed class StoragePanel : Behaviour
         var freed = BookStorage.RemoveFromDevice(bookId);
         SetStatus(UiText.Format("storage.removed", ("size", BookStorage.Describe(freed))));
         ShowBooks();
-        manager?.loadAboutUIWithBooks();
+        Manager?.loadAboutUIWithBooks();
     }
 
     /// <summary>Saves a book as a book file in the export folder.</summary>
     public void Save(string bookId, string name)
     {
-        var file = Path.Combine(BookFileFolders.ExportFolder(run.Options), BookArchive.FileNameFor(new books { id = bookId, name = name }));
+        var file = Path.Combine(BookFileFolders.ExportFolder(Run.Options), BookArchive.FileNameFor(new books { id = bookId, name = name }));
         RunOffMainThread(
             UiText.Get("storage.saving"),
             () =>
@@ -196,7 +196,7 @@ public sealed class StoragePanel : Behaviour
                 {
                     showingFiles = false;
                     ShowBooks();
-                    manager?.loadAboutUIWithBooks();
+                    Manager?.loadAboutUIWithBooks();
                 }
             });
         });
@@ -213,9 +213,9 @@ public sealed class StoragePanel : Behaviour
             }
         }
 
-        SetText(freeSpace, UiText.Format("storage.free", ("size", BookStorage.Describe(BookStorage.FreeSpace()))));
-        SetText(title, UiText.Get("storage.title"));
-        SetLabel(openFile, UiText.Get("storage.openFile"));
+        SetText(FreeSpace, UiText.Format("storage.free", ("size", BookStorage.Describe(BookStorage.FreeSpace()))));
+        SetText(Title, UiText.Get("storage.title"));
+        SetLabel(OpenFile, UiText.Get("storage.openFile"));
         var content = Clear();
         if (rows.Count == 0)
         {
@@ -252,13 +252,13 @@ public sealed class StoragePanel : Behaviour
 
     private void ShowFiles()
     {
-        var files = BookFileFolders.Find(run.Options);
-        SetText(title, UiText.Get("storage.filesTitle"));
-        SetLabel(openFile, UiText.Get("storage.back"));
+        var files = BookFileFolders.Find(Run.Options);
+        SetText(Title, UiText.Get("storage.filesTitle"));
+        SetLabel(OpenFile, UiText.Get("storage.back"));
         var content = Clear();
         if (files.Count == 0)
         {
-            Line(content, 0, UiText.Format("storage.noFiles", ("folder", BookFileFolders.ExportFolder(run.Options))));
+            Line(content, 0, UiText.Format("storage.noFiles", ("folder", BookFileFolders.ExportFolder(Run.Options))));
         }
 
         for (var i = 0; i < files.Count; i++)
@@ -278,7 +278,7 @@ public sealed class StoragePanel : Behaviour
 
     private RectTransform Clear()
     {
-        var content = list!.Content!;
+        var content = List!.Content!;
         foreach (var child in content.SceneObject.Children.ToList())
         {
             // Destroyed at the frame's end: gone from the lists before anyone taps again.
@@ -296,7 +296,7 @@ public sealed class StoragePanel : Behaviour
         t.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -index * RowHeight), new(-40, RowHeight));
     }
 
-    private void SetStatus(string text) => SetText(status, text);
+    private void SetStatus(string text) => SetText(Status, text);
 
     private static void SetText(Text? t, string text)
     {

@@ -42,7 +42,7 @@ public sealed partial class aboutPageManagerScript
         probingForTap = true;
         var panelWasUp = loadingPanelObj?.ActiveSelf == true;
         activePanelAndColorImage();
-        var probe = networkReachability.Probe();
+        var probe = networkReachability.Probe(Stage);
         yield return probe;
         probingForTap = false;
         LookUpSelected(id);
@@ -169,7 +169,7 @@ public sealed partial class aboutPageManagerScript
         var book = SELECTED_BOOK;
         var failed = new HashSet<string>(Service?.FailedFiles ?? [], StringComparer.Ordinal);
         var manifest = ManifestSnapshot();
-        var look = Offloaded<List<string>>.Run(Service?.Writes ?? new WorkLane(), () =>
+        var look = Offloaded<List<string>>.Run(Stage, Service?.Writes ?? new WorkLane(), () =>
         {
             using var db = new DataService(DATABASE_AR);
             var refused = new List<string>();
@@ -227,7 +227,7 @@ public sealed partial class aboutPageManagerScript
     /// <summary>Files that failed because the network went away say so: one probe, after the job.</summary>
     public IEnumerator sayWhyFilesFailed(int count)
     {
-        var probe = networkReachability.Probe();
+        var probe = networkReachability.Probe(Stage);
         yield return probe;
         if (!probe.Reachable && sceneLoadingText?.Content == CatalogueMessages.FilesFailed(count))
         {
@@ -249,7 +249,7 @@ public sealed partial class aboutPageManagerScript
         var manifest = ManifestSnapshot();
         var queuedUnits = new HashSet<string>(UNIT_UPDATE_IDS, StringComparer.Ordinal);
         var queuedWords = new HashSet<string>(WORD_UPDATE_IDS, StringComparer.Ordinal);
-        var check = Offloaded<(string? Refusal, DownloadJob Job)>.Run(Service?.Writes ?? new WorkLane(), () =>
+        var check = Offloaded<(string? Refusal, DownloadJob Job)>.Run(Stage, Service?.Writes ?? new WorkLane(), () =>
         {
             using var db = new DataService(DATABASE_AR);
             string? refusal = null;

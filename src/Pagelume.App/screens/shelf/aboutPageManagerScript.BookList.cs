@@ -14,8 +14,8 @@ public sealed partial class aboutPageManagerScript
     /// <summary>Fetches the book list and merges it: a first fill (<paramref name="isCheckForUpdate"/> false) or a check for updates.</summary>
     public IEnumerator getAllBooksFromService(bool isCheckForUpdate)
     {
-        var req = CatalogueRequests.BookList(withTime: true);
-        yield return req.Send();
+        var req = CatalogueRequests.BookList(Stage, withTime: true);
+        yield return req.Send(Stage);
         if (req.Error is { } error)
         {
             DebugLog.Write("Error getting all books data : " + error);
@@ -28,7 +28,7 @@ public sealed partial class aboutPageManagerScript
         var mode = isCheckForUpdate ? BookListMode.CheckForUpdates : BookListMode.FirstFill;
         var newBooks = new List<string>();
         var refused = new List<string>();
-        var store = Offloaded<bool>.Run(Service?.Writes ?? new WorkLane(), () =>
+        var store = Offloaded<bool>.Run(Stage, Service?.Writes ?? new WorkLane(), () =>
         {
             var allBookResponse = req.Text;
             DebugLog.Write(allBookResponse.Length > LoggedAnswerChars ? allBookResponse[..LoggedAnswerChars] + "..." : allBookResponse);

@@ -196,7 +196,7 @@ public sealed partial class aboutPageManagerScript
     private ContentFetch ShelfFetch(string url, ARFileType kind, string folderName, string fileName)
     {
         var file = new ContentFile(url, kind, folderName, fileName);
-        var fetch = ContentFetch.Start(file, Service?.Manifest.Find(url));
+        var fetch = ContentFetch.Start(Stage, file, Service?.Manifest.Find(url));
         StartTask(ReportShelfPair(fetch), nameof(ReportShelfPair));
         return fetch;
     }

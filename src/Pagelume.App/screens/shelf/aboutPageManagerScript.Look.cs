@@ -62,7 +62,7 @@ public sealed partial class aboutPageManagerScript
         UiText.Use(next.Code);
         Services.Settings.SetString(UiText.SettingKey, next.Code);
         DebugLog.Write("Interface language: " + next.Code);
-        Stage.Current.LoadScreen(SCENE_ABOUT);
+        Stage.LoadScreen(SCENE_ABOUT);
     }
 
     /// <summary>The message panel's button: "Try again" after a failed download, else it closes the panel.</summary>

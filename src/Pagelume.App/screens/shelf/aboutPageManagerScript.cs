@@ -194,7 +194,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
     /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
     public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
     {
-        var probe = networkReachability.Probe();
+        var probe = networkReachability.Probe(Stage);
         yield return probe;
         if (probe.Reachable)
         {
@@ -249,7 +249,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_AUDIOGUIDE);
+            Stage.LoadScreen(SCENE_AUDIOGUIDE);
         }
         else
         {
@@ -268,7 +268,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         {
             isFromCameraScene = false;
             ShowMessage("Loading...");
-            Stage.Current.LoadScreen(SCENE_CAMERA);
+            Stage.LoadScreen(SCENE_CAMERA);
         }
         else
         {
@@ -288,7 +288,7 @@ public sealed partial class aboutPageManagerScript : Behaviour
         SELECTED_UNITS = new units();
         Services.Settings.SetString(SELECTED_UNITID_KEY, "-1");
         ShowMessage("Loading...");
-        Stage.Current.LoadScreen(SCENE_CAMERA);
+        Stage.LoadScreen(SCENE_CAMERA);
     }
 
     /// <summary>Restores the selection and reloads the shelf, as at creation.</summary>
@@ -299,17 +299,17 @@ public sealed partial class aboutPageManagerScript : Behaviour
 
     /// <summary>Writes bytes to content root/folder/file.</summary>
     public void saveBookImageAsset(byte[] bytes, string filename, string foldername) =>
-        ContentFiles.saveBookImageAsset(bytes, filename, foldername);
+        ContentFiles.SaveBookImageAsset(bytes, filename, foldername);
 
     /// <summary>Writes bytes to content root/folder/file.</summary>
     public void saveBookAudioAsset(byte[] bytes, string filename, string foldername) =>
-        ContentFiles.saveBookAudioAsset(bytes, filename, foldername);
+        ContentFiles.SaveBookAudioAsset(bytes, filename, foldername);
 
     /// <summary>Writes bytes to content root/file.dat.</summary>
-    public void saveDatAsset(byte[] bytes, string filename) => ContentFiles.saveDatAsset(bytes, filename);
+    public void saveDatAsset(byte[] bytes, string filename) => ContentFiles.SaveDatAsset(bytes, filename);
 
     /// <summary>Writes bytes to content root/file.xml.</summary>
-    public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.saveXmlAsset(bytes, filename);
+    public void saveXmlAsset(byte[] bytes, string filename) => ContentFiles.SaveXmlAsset(bytes, filename);
 
     // The start-up's notices (a refused starter, books no longer complete) said once, after
     // <paramref name="first"/>; "" when there is nothing to say.

@@ -97,10 +97,10 @@ public sealed partial class webServiceScript
 
         detailFailures.Remove(bookId);
         detailsRunning.Add(bookId);
-        var address = CatalogueRequests.DetailsAddress(bookId);
+        var address = CatalogueRequests.DetailsAddress(Stage, bookId);
         DebugLog.Write("bookDetailsModifiedAPI:" + address);
         var req = CatalogueRequests.Api(address);
-        yield return req.Send();
+        yield return req.Send(Stage);
 
         string? failure = null;
         if (req.Error is { } error)
@@ -112,7 +112,7 @@ public sealed partial class webServiceScript
         {
             // A large answer takes longer to read and store than a frame may: a worker does it.
             var result = new DetailMergeResult();
-            var store = Offloaded<bool>.Run(Writes, () =>
+            var store = Offloaded<bool>.Run(Stage, Writes, () =>
             {
                 using var db = new DataService(pagelumeConstants.DATABASE_AR);
                 db.InOneTransaction(() => BookDetailMerge.Store(db, req.Text, bookId, result));

@@ -67,7 +67,7 @@ public sealed partial class webServiceScript
         }
 
         contentLoaderPanel?.SetActive(true);
-        var fetch = ContentFetch.Start(file, Manifest.Find(URL));
+        var fetch = ContentFetch.Start(Stage, file, Manifest.Find(URL));
         yield return fetch;
         BytesMoved += fetch.BytesMoved;
 

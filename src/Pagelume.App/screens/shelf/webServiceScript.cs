@@ -31,8 +31,8 @@ public sealed partial class webServiceScript : Behaviour
     /// <summary>Fetches the book list without the time suffix and refreshes every listed book.</summary>
     public IEnumerator getAllBooksFromService()
     {
-        var req = CatalogueRequests.BookList(withTime: false);
-        yield return req.Send();
+        var req = CatalogueRequests.BookList(Stage, withTime: false);
+        yield return req.Send(Stage);
         if (req.Error is { } error)
         {
             DebugLog.Write("Error getting all books data : " + error);
@@ -61,7 +61,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveBookImageAsset(bytes, filename, foldername);
+            ContentFiles.SaveBookImageAsset(bytes, filename, foldername);
         }
     }
 
@@ -70,7 +70,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveBookAudioAsset(bytes, filename, foldername);
+            ContentFiles.SaveBookAudioAsset(bytes, filename, foldername);
         }
     }
 
@@ -79,7 +79,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveDatAsset(bytes, filename);
+            ContentFiles.SaveDatAsset(bytes, filename);
         }
     }
 
@@ -88,7 +88,7 @@ public sealed partial class webServiceScript : Behaviour
     {
         if (bytes is { Length: > 0 })
         {
-            ContentFiles.saveXmlAsset(bytes, filename);
+            ContentFiles.SaveXmlAsset(bytes, filename);
         }
     }
 }

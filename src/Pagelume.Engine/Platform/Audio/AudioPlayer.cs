@@ -70,7 +70,7 @@ public sealed class AudioPlayer : Behaviour
             return;
         }
 
-        voice ??= Services.Audio.CreatePlayer(IsDestroyed ? "audio" : SceneObject.Name);
+        voice ??= Services.Audio.CreatePlayer(SceneObject.Name, Stage.Clock);
         EndSounding();
         playsLeft = repeats;
         StartOnePlay(Clip);
@@ -109,7 +109,7 @@ public sealed class AudioPlayer : Behaviour
         }
     }
 
-    private static double Now => Stage.HasCurrent ? Stage.Current.Clock.Time : 0;
+    private double Now => Stage.Clock.Time;
 
     private void StartOnePlay(AudioClip clip)
     {

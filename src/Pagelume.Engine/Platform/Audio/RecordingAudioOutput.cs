@@ -1,3 +1,5 @@
+using Pagelume.Engine.Timing;
+
 namespace Pagelume.Engine.Platform.Audio;
 
 /// <summary>The headless host's output: plays silently and records every clip it was asked to play.</summary>
@@ -12,11 +14,11 @@ public sealed class RecordingAudioOutput : IAudioOutput
     public int StopCount { get; private set; }
 
     /// <inheritdoc />
-    public IAudioPlayer CreatePlayer(string name) => new Voice(this, name);
+    public IAudioPlayer CreatePlayer(string name, FrameClock clock) => new Voice(this, name, clock);
 
-    private sealed class Voice(RecordingAudioOutput output, string name) : IAudioPlayer
+    private sealed class Voice(RecordingAudioOutput output, string name, FrameClock clock) : IAudioPlayer
     {
-        private readonly SilentAudioPlayer timing = new();
+        private readonly SilentAudioPlayer timing = new(clock);
         private AudioPlayRecord? current;
 
         public bool IsPlaying => timing.IsPlaying;
@@ -31,7 +33,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
                 Source = clip.Source,
                 ClipName = clip.Name,
                 Volume = volume,
-                StartTime = FrameTime.Now,
+                StartTime = clock.Time,
                 Length = clip.LengthSeconds,
             };
             output.plays.Add(current);
@@ -49,7 +51,7 @@ public sealed class RecordingAudioOutput : IAudioOutput
         {
             if (current is not null && timing.IsPlaying)
             {
-                current.StoppedAt = FrameTime.Now;
+                current.StoppedAt = clock.Time;
                 output.StopCount++;
             }
 

@@ -1,3 +1,5 @@
+using Pagelume.Engine.Timing;
+
 namespace Pagelume.Engine.Platform.Audio;
 
 /// <summary>An output with no device: every voice plays silently.</summary>
@@ -7,5 +9,5 @@ public sealed class SilentAudioOutput : IAudioOutput
     public static SilentAudioOutput Instance { get; } = new();
 
     /// <inheritdoc />
-    public IAudioPlayer CreatePlayer(string name) => new SilentAudioPlayer();
+    public IAudioPlayer CreatePlayer(string name, FrameClock clock) => new SilentAudioPlayer(clock);
 }

@@ -80,15 +80,15 @@ public sealed class WebRequest
     public static WebResponse GetSync(string url, double timeoutSeconds, int maxBytes = 64 * 1024) =>
         WebWorker.GetSync(url, timeoutSeconds, maxBytes);
 
-    /// <summary>Starts the request. Call it on the main thread of a running stage, once.</summary>
-    public WebRequestOperation Send()
+    /// <summary>Starts the request; its end is noticed on the main thread of <paramref name="stage"/>. Call it on that thread, once.</summary>
+    public WebRequestOperation Send(Stage stage)
     {
         if (operation is not null)
         {
             throw new InvalidOperationException("The request was already sent.");
         }
 
-        var queue = Stage.Current.MainThread;
+        var queue = stage.MainThread;
         operation = new WebRequestOperation(this);
         var job = new WebJob(Url, kind, Timeout > 0 ? Timeout : DefaultTimeoutSeconds, MaxBytes, abort.Token);
         _ = Task.Run(async () =>

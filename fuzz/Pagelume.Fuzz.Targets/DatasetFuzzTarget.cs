@@ -1,6 +1,8 @@
-namespace Pagelume.Tracking.Datasets;
+using Pagelume.Tracking.Datasets;
 
-/// <summary>Entry points for a fuzzer: any bytes in, a yes or no out, never an exception.</summary>
+namespace Pagelume.Fuzz.Targets;
+
+/// <summary>The dataset loader's entry points for a fuzzer: any bytes in, a yes or no out, never an exception.</summary>
 public static class DatasetFuzzTarget
 {
     /// <summary>Parses a description and a data file given as bytes.</summary>

@@ -1,7 +1,7 @@
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.Engine.Raylib.Demo;
+namespace Pagelume.Window.Tests.Demo;
 
 /// <summary>Counts the demo button's clicks; each click also moves the progress bar on by a tenth.</summary>
 public sealed class DemoBehaviour : Behaviour

@@ -4,7 +4,7 @@ using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.Engine.Raylib.Demo;
+namespace Pagelume.Window.Tests.Demo;
 
 /// <summary>
 /// A small screen that shows what the engine draws: a background picture, a header with accented text,
@@ -50,17 +50,17 @@ public static class DemoScreen
     /// <summary>Makes the screen's objects.</summary>
     public static void Build(Screen screen)
     {
-        var camera = new SceneObject("DemoCamera");
+        var camera = new SceneObject(screen, "DemoCamera");
         camera.AddComponent<MainCamera>();
         // A 4:3 stand-in for a camera image behind everything.
         camera.AddComponent<BackgroundPicture>().Picture = TopAndBottom(64, 48, BackgroundTopColor, BackgroundBottomColor);
-        var quad = new SceneObject("DemoQuad");
+        var quad = new SceneObject(screen, "DemoQuad");
         quad.Transform.LocalPosition = new Vector3(0, 0.4f, 4);
         var renderer = quad.AddComponent<PictureRenderer>();
         renderer.Picture = HalfAndHalf(64, 64, QuadLeftColor, QuadRightColor);
         renderer.Size = new Vector2(1, 1);
 
-        var canvas = Ui.Canvas("DemoCanvas").SceneObject;
+        var canvas = Ui.Canvas(screen, "DemoCanvas").SceneObject;
         var header = Ui.Image(canvas, "DemoHeader", HeaderColor);
         header.RectTransform!.TopStretch(200);
         Ui.Text(header.SceneObject, "DemoTitle", "Pagelume — ā ē ī ō ū", 72, Color32.White, TextAlignment.MiddleCenter).RectTransform!.Stretch(20, 0, 20, 0);

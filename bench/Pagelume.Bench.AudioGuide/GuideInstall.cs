@@ -25,15 +25,20 @@ public sealed class GuideInstall : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "pagelume-bench-guide-" + Guid.NewGuid().ToString("N")[..8]);
         var data = Path.Combine(Root, "data");
         Directory.CreateDirectory(data);
-        Services.Paths = new AppPaths
+        Services = new Services
         {
-            PersistentDataPath = data,
-            DataPath = AppContext.BaseDirectory,
-            AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
-            Version = "1.0.0",
+            Paths = new AppPaths
+            {
+                PersistentDataPath = data,
+                DataPath = AppContext.BaseDirectory,
+                AssetsPath = Path.Combine(AppContext.BaseDirectory, "assets"),
+                Version = "1.0.0",
+            },
+            Settings = new JsonFileSettings(Path.Combine(data, "settings.json")),
+            Audio = SilentAudioOutput.Instance,
         };
-        Services.Settings = new JsonFileSettings(Path.Combine(data, "settings.json"));
-        Services.Audio = SilentAudioOutput.Instance;
+        Run = new AppRun(new AppOptions(), Services);
+        AppRun.Current = Run;
 
         // The first service of the run installs the starter database and archive.
         using (new DataService(pagelumeConstants.DATABASE_AR))
@@ -45,12 +50,16 @@ public sealed class GuideInstall : IDisposable
 
     public string Root { get; }
 
+    /// <summary>The install's services, for the host.</summary>
+    public Services Services { get; }
+
+    /// <summary>The run over the install.</summary>
+    public AppRun Run { get; }
+
     /// <summary>The app's screens and an empty one to compare with.</summary>
-    public static ScreenRegistry Registry()
+    public ScreenRegistry Registry()
     {
-        var run = new AppRun(new AppOptions());
-        AppRun.Current = run;
-        var registry = AppScreens.Register(new ScreenRegistry(), run);
+        var registry = AppScreens.Register(new ScreenRegistry(), Run);
         registry.Register(EmptyScreen, (Screen s) =>
         {
             var canvas = Ui.Canvas(s, "Canvas", new System.Numerics.Vector2(828, 1472));
@@ -65,8 +74,8 @@ public sealed class GuideInstall : IDisposable
         using var service = new DataService(pagelumeConstants.DATABASE_AR);
         pagelumeConstants.SELECTED_BOOK = service.getBookExist(BookId).Last();
         pagelumeConstants.SELECTED_UNITS = service.getUnitExist(unitId, BookId).Last();
-        Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, BookId);
-        Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, unitId);
+        AppRun.Current.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, BookId);
+        AppRun.Current.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, unitId);
     }
 
     public void Dispose()

@@ -11,7 +11,7 @@ public static class Screenshots
     public static void Run(string folder)
     {
         using var install = new GuideInstall();
-        using var host = new RaylibWindowHost(GuideInstall.Registry(), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shots" });
+        using var host = new RaylibWindowHost(install.Registry(), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shots" }, install.Services);
         Directory.CreateDirectory(folder);
 
         GuideInstall.Select("1");
@@ -42,7 +42,7 @@ public static class Screenshots
         Shot(host, folder, "06-from-camera");
 
         pagelumeConstants.isFromCameraScene = false;
-        Pagelume.Engine.Platform.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "");
+        host.Stage.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "");
         Show(host, pagelumeConstants.SCENE_AUDIOGUIDE);
         Press(host, "buttonCamera", 0);
         Settle(host);

@@ -4,10 +4,10 @@ using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.Bench.Camera;
@@ -26,17 +26,19 @@ internal sealed class BenchScreen : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "pagelume-bench-camera-" + Guid.NewGuid().ToString("N")[..8]);
         Services = HeadlessServices.Create(root);
-        CameraBook.InstallInto(Services.Paths.PersistentDataPath, Services.Paths.Version);
-        var run = new AppRun(new AppOptions
-        {
-            Camera = new CameraOptions { Width = Width, Height = Height, Seed = seed, VirtualNoise = noise, VirtualBlur = blur, Recognition = recognition },
-        });
+        var run = new AppRun(
+            new AppOptions
+            {
+                Camera = new CameraOptions { Width = Width, Height = Height, Seed = seed, VirtualNoise = noise, VirtualBlur = blur, Recognition = recognition },
+            },
+            Services.Services);
         AppRun.Current = run;
         pagelumeConstants.Reset();
+        CameraBook.InstallInto(Services.Paths.PersistentDataPath, Services.Paths.Version);
         Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
         Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), Services);
         Host.ScriptedInput.WindowSize = new Vector2(Width, Height);
         Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         Host.Step();

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Numerics;
-using Pagelume.App.Tests.camera;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking.Geometry;
 
 namespace Pagelume.Bench.Camera;

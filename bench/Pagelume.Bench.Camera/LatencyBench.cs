@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Pagelume.App.Tests.camera;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking.Geometry;
 
 namespace Pagelume.Bench.Camera;

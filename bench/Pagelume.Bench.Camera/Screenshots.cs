@@ -3,11 +3,11 @@ using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Raylib;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Geometry;
 
@@ -47,27 +47,20 @@ internal static class Screenshots
             File.Copy(f, Path.Combine(services.Paths.AssetsPath, Path.GetFileName(f)), overwrite: true);
         }
 
-        var version = Pagelume.Engine.Platform.AppPaths.VersionOf(typeof(pagelumeConstants).Assembly);
-        Pagelume.Engine.Platform.Services.Paths = new Pagelume.Engine.Platform.AppPaths
-        {
-            PersistentDataPath = services.Paths.PersistentDataPath,
-            DataPath = services.Paths.DataPath,
-            AssetsPath = services.Paths.AssetsPath,
-            Version = version,
-        };
         services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
     }
 
     private static void Shoot(string folder, string name, int width, int height, (int Page, ViewPose Pose)[] views, bool closeWarning, bool sample)
     {
         var root = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
-        var services = HeadlessServices.Create(root);
-        Install(services, sample);
-        var run = new AppRun(new AppOptions { Camera = new CameraOptions { Seed = 3 } });
+        // The sample book's packaged database carries the app's own version.
+        var services = sample ? HeadlessServices.Create(root, Pagelume.Engine.Platform.AppPaths.VersionOf(typeof(pagelumeConstants).Assembly)) : HeadlessServices.Create(root);
+        var run = new AppRun(new AppOptions { Camera = new CameraOptions { Seed = 3 } }, services.Services);
         AppRun.Current = run;
         pagelumeConstants.Reset();
+        Install(services, sample);
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = width, Height = height, Resizable = false }))
+        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = width, Height = height, Resizable = false }, services.Services))
         {
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
             host.RunFrame();

@@ -57,10 +57,10 @@ public static class FrameBench
             await using var server = await CatalogueServerHost.StartAsync(dir, 0);
             var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
             using var box = new Sandbox();
-            var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress });
+            var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
             AppRun.Current = run;
             pagelumeConstants.Reset();
-            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run));
+            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), box.Services);
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
             var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
             Frames(host, () => shelf.Cells.Any() && host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0, out _);

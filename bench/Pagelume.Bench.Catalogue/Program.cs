@@ -1,11 +1,17 @@
 using System.Globalization;
 using Pagelume.Bench.Catalogue;
 
-// Usage: merge | download | resume | frames | scale | scale-covers | all [rounds], or shots [folder]
+// Usage: merge | download | resume | frames | scale | scale-covers | all [rounds], or shots | shots-long [folder]
 var what = args.Length > 0 ? args[0] : "all";
 if (what == "shots")
 {
     await Screenshots.RunAsync(args.Length > 1 ? args[1] : "/tmp/shots");
+    return;
+}
+
+if (what == "shots-long")
+{
+    await Screenshots.RunLongAsync(args.Length > 1 ? args[1] : "/tmp/shots");
     return;
 }
 

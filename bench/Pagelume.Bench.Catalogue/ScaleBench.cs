@@ -24,6 +24,7 @@ public static class ScaleBench
     {
         var sizes = new[] { 3, 5000 };
         var results = sizes.ToDictionary(n => n, _ => new List<(double PeakMb, double Ms, double Frame, double Settled)>());
+        var scrolls = new List<string>();
         for (var round = 0; round < rounds; round++)
         {
             foreach (var n in sizes)
@@ -41,6 +42,7 @@ public static class ScaleBench
                 var f = line.Split(' ');
                 var r = (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
                 results[n].Add(r);
+                scrolls.AddRange(output.Split('\n').Where(l => l.StartsWith("SCROLL ", StringComparison.Ordinal)).Select(l => l.Trim()));
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}, {1} books: peak {2:F0} MB, interactive in {3:F0} ms, longest frame {4:F1} ms, settled in {5:F0} ms", round, n, r.Item1, r.Item2, r.Item3, r.Item4));
             }
         }
@@ -51,6 +53,12 @@ public static class ScaleBench
         {
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {3:F0} | {4:F1} |", n,
                 Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Settled)), Median(results[n].Select(r => r.Frame))));
+        }
+
+        foreach (var scroll in scrolls)
+        {
+            var f = scroll.Split(' ');
+            Console.WriteLine("Scrolling 5,000 books at two screens a second, window " + f[1] + ": " + f[2] + " of " + f[3] + " frames showed a placeholder in view");
         }
 
         var perBook = (Median(results[5000].Select(r => r.PeakMb)) - Median(results[3].Select(r => r.PeakMb))) * 1024 / (5000 - 3);
@@ -67,25 +75,29 @@ public static class ScaleBench
             await using var server = await CatalogueServerHost.StartAsync(catalogueDir, 0);
             var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
             using var box = new Sandbox();
-            var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress });
+            var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
             AppRun.Current = run;
             pagelumeConstants.Reset();
-            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run));
+            using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), box.Services);
             var sw = Stopwatch.StartNew();
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
             var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
             var longest = 0.0;
             var frame = new Stopwatch();
-            while (!(shelf.Cells.Count() == books && shelf.loadingPanelObj?.ActiveSelf == false))
+            var frames = new List<(int Index, double Ms, double At, int Cells, bool Panel)>();
+            while (!(shelf.ListedCount == books && shelf.Cells.Any() && shelf.loadingPanelObj?.ActiveSelf == false))
             {
                 if (sw.Elapsed > TimeSpan.FromMinutes(5))
                 {
                     throw new TimeoutException("no interactive shelf after 5 minutes");
                 }
 
+                var at = sw.Elapsed.TotalMilliseconds;
                 frame.Restart();
                 host.Step();
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                frames.Add((frames.Count, frame.Elapsed.TotalMilliseconds, at, shelf.Cells.Count(), shelf.loadingPanelObj?.ActiveSelf == true));
+
                 if (host.Stage.MainThread.Count == 0)
                 {
                     Thread.Sleep(1);
@@ -103,20 +115,89 @@ public static class ScaleBench
                     throw new TimeoutException("the shelf never settled");
                 }
 
+                var at2 = sw.Elapsed.TotalMilliseconds;
                 frame.Restart();
                 host.Step();
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+                frames.Add((frames.Count, frame.Elapsed.TotalMilliseconds, at2, shelf.Cells.Count(), shelf.loadingPanelObj?.ActiveSelf == true));
+
                 quiet = host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0 && host.Stage.MainThread.Count == 0 ? quiet + 1 : 0;
                 Thread.Sleep(1);
             }
 
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1} {3:F0}", PeakMb(), interactive, longest, sw.Elapsed.TotalMilliseconds));
+            var idle = new List<double>();
+            for (var i = 0; i < 60; i++)
+            {
+                frame.Restart();
+                host.Step();
+                idle.Add(frame.Elapsed.TotalMilliseconds);
+            }
+
+            Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  idle frame median {0:F2} ms, {1} cells made", Median(idle), shelf.Cells.Count()));
+            var settled = sw.Elapsed.TotalMilliseconds;
+            if (covers && books > 100)
+            {
+                // A reader scrolling the shelf: two screens a second for 10 s in real time, in the
+                // portrait row and then the landscape grid.
+                foreach (var (w, h) in new[] { (720, 1280), (1280, 720) })
+                {
+                    host.ScriptedInput.WindowSize = new System.Numerics.Vector2(w, h);
+                    host.Step(2);
+                    var (popIn, seen, farthest, slowest) = Scroll(host, shelf, TimeSpan.FromSeconds(10), screensPerSecond: 2);
+                    longest = Math.Max(longest, slowest);
+                    Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  scrolling {0} x {1}: {2} of {3} frames showed a placeholder in view, up to book {4}, longest frame {5:F1} ms, {6} cells made, {7} covers held", w, h, popIn, seen, farthest, slowest, shelf.Cells.Count(), shelf.Covers?.Held));
+                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "SCROLL {0}x{1} {2} {3}", w, h, popIn, seen));
+                }
+            }
+
+            foreach (var f in frames.OrderByDescending(f => f.Ms).Take(8))
+            {
+                Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  slow frame {0} of {1}: {2:F1} ms at {3:F0} ms, {4} cells, panel {5}", f.Index, frames.Count, f.Ms, f.At, f.Cells, f.Panel));
+            }
+
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1} {3:F0}", PeakMb(), interactive, longest, settled));
             host.Stage.LoadScreenNow(AppScreens.Loader);
         }
         finally
         {
             Directory.Delete(catalogueDir, recursive: true);
         }
+    }
+
+    // Scrolls the list toward its end at a steady speed, a frame each 1/60 s of real time; counts the
+    // frames in which a cell in view shows the placeholder instead of its own cover (on disk by now).
+    private static (int PopIn, int Frames, int Farthest, double Longest) Scroll(HeadlessHost host, aboutPageManagerScript shelf, TimeSpan length, double screensPerSecond)
+    {
+        var list = host.Find("BookScrollView").GetComponent<Engine.UI.ScrollView>()!;
+        var arrangement = host.Find("Canvas").GetComponent<ShelfArrangement>()!;
+        var vp = list.ViewportRect.CanvasRect;
+        var step = (float)((list.Vertical ? vp.Height : vp.Width) * screensPerSecond / 60);
+        var popIn = 0;
+        var frames = 0;
+        var farthest = 0;
+        var longest = 0.0;
+        var clock = Stopwatch.StartNew();
+        var frame = new Stopwatch();
+        while (clock.Elapsed < length)
+        {
+            list.ScrollBy(list.Vertical ? new System.Numerics.Vector2(0, step) : new System.Numerics.Vector2(-step, 0));
+            frame.Restart();
+            host.Step();
+            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            frames++;
+            var (first, last) = arrangement.InView(shelf.ListedCount);
+            farthest = Math.Max(farthest, last);
+            var placeholderShown = shelf.PlacedCells.Any(c => c.Key >= first && c.Key <= last
+                && c.Value.FindChild(ShelfCell.Cover)?.GetComponent<Engine.UI.Image>()?.Picture == shelf.coverPicTexture);
+            popIn += placeholderShown ? 1 : 0;
+            var wait = (frames * 1000.0 / 60) - clock.Elapsed.TotalMilliseconds;
+            if (wait > 0)
+            {
+                Thread.Sleep(TimeSpan.FromMilliseconds(wait));
+            }
+        }
+
+        return (popIn, frames, farthest, longest);
     }
 
     private static double PeakMb()

@@ -35,10 +35,10 @@ public static class Screenshots
         await using var server = await CatalogueServerHost.StartAsync(catalogueDir, 0);
         using var box = new Sandbox();
         var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
-        var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress });
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
         AppRun.Current = run;
         pagelumeConstants.Reset();
-        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" });
+        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" }, box.Services.Services);
 
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
         Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
@@ -81,6 +81,62 @@ public static class Screenshots
         Directory.Delete(catalogueDir, recursive: true);
     }
 
+    /// <summary>A shelf of 300 books, each with its own cover, scrolled to its middle, in a tall and in a wide window.</summary>
+    public static async Task RunLongAsync(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        foreach (var (w, h, name) in new[] { (540, 960, "portrait"), (1280, 720, "landscape") })
+        {
+            var catalogueDir = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
+            var books = new JsonArray();
+            for (var i = 1; i <= 300; i++)
+            {
+                var id = i.ToString(CultureInfo.InvariantCulture);
+                Directory.CreateDirectory(Path.Combine(catalogueDir, "files", id));
+                var colour = new Color32((byte)(60 + (i * 37 % 160)), (byte)(70 + (i * 53 % 140)), (byte)(80 + (i * 71 % 150)));
+                File.WriteAllBytes(Path.Combine(catalogueDir, "files", id, "cover.png"), PictureCodec.EncodePng(Cover(colour, 300, 400)));
+                books.Add(new JsonObject
+                {
+                    ["id"] = id, ["name"] = "Pukapuka " + id, ["img"] = id + "/cover.png", ["api"] = "", ["recog"] = "", ["version"] = 1,
+                    ["info"] = "", ["download_size"] = "2 MB", ["units"] = new JsonArray(), ["words"] = new JsonArray(),
+                });
+            }
+
+            File.WriteAllText(Path.Combine(catalogueDir, "catalogue.json"), new JsonObject { ["format"] = 1, ["books"] = books }.ToJsonString());
+            await using (var server = await CatalogueServerHost.StartAsync(catalogueDir, 0))
+            {
+                using var box = new Sandbox();
+                var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
+                var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
+                AppRun.Current = run;
+                pagelumeConstants.Reset();
+                using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = w, Height = h, Title = "Pagelume shelf" }, box.Services.Services);
+                host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
+                Until(host, () => Shelf(host).ListedCount == 300 && Quiet(host), 120);
+                var list = host.Stage.FindByName("BookScrollView")!.GetComponent<Engine.UI.ScrollView>()!;
+                list.NormalizedPosition = new System.Numerics.Vector2(0.5f, 0.5f);
+                Frames(host, 2);
+                Until(host, () => Quiet(host), 60);
+                Frames(host, 5);
+                Shot(host, folder, "long-middle-" + name);
+
+                // On at two screens a second: what a reader sees while the list moves.
+                var vp = list.ViewportRect.CanvasRect;
+                var step = (list.Vertical ? vp.Height : vp.Width) * 2 / 60;
+                for (var f = 0; f < 45; f++)
+                {
+                    list.ScrollBy(list.Vertical ? new System.Numerics.Vector2(0, step) : new System.Numerics.Vector2(-step, 0));
+                    host.RunFrame();
+                }
+
+                Shot(host, folder, "long-scrolling-" + name);
+                host.Stage.LoadScreenNow(AppScreens.Loader);
+            }
+
+            Directory.Delete(catalogueDir, recursive: true);
+        }
+    }
+
     private static int BookVersionOf(JsonObject book) =>
         int.Parse(book["version"]!.ToJsonString().Trim('"'), CultureInfo.InvariantCulture);
 
@@ -119,9 +175,9 @@ public static class Screenshots
     private static bool Quiet(RaylibWindowHost host) =>
         host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0 && host.Stage.MainThread.Count == 0;
 
-    private static void Until(RaylibWindowHost host, Func<bool> done)
+    private static void Until(RaylibWindowHost host, Func<bool> done, int seconds = 60)
     {
-        var limit = DateTime.UtcNow.AddSeconds(60);
+        var limit = DateTime.UtcNow.AddSeconds(seconds);
         while (!done())
         {
             if (DateTime.UtcNow > limit)

@@ -18,8 +18,7 @@ var archive = Path.Combine(assets, DataService.StarterArchiveName);
 var entries = StarterAssets.WriteArchive(archive, 50L << 20);
 StarterAssets.WriteDatabase(Path.Combine(assets, pagelumeConstants.DATABASE_AR), Version);
 var archiveBytes = new FileInfo(archive).Length;
-Services.Settings = new JsonFileSettings(Path.Combine(work, "settings.json"));
-AppRun.Current = new AppRun(new AppOptions());
+var settings = new JsonFileSettings(Path.Combine(work, "settings.json"));
 
 var ours = new List<double>();
 var baseline = new List<double>();
@@ -59,7 +58,7 @@ double Install(int round)
 {
     var root = Path.Combine(work, "ours" + round);
     Directory.CreateDirectory(root);
-    Services.Paths = new AppPaths { PersistentDataPath = root, DataPath = work, AssetsPath = assets, Version = Version };
+    AppRun.Current = new AppRun(new AppOptions(), new Services { Paths = new AppPaths { PersistentDataPath = root, DataPath = work, AssetsPath = assets, Version = Version }, Settings = settings });
     pagelumeConstants.isAppStart = true;
     var sw = Stopwatch.StartNew();
     using (new DataService(pagelumeConstants.DATABASE_AR))

@@ -40,11 +40,13 @@ public sealed class CatalogueSandbox : IDisposable
         box = new Sandbox(name);
         Template = box.Path("template");
         Directory.CreateDirectory(Template);
-        Services.Paths = new AppPaths { PersistentDataPath = ContentRoot, DataPath = box.Path("app"), AssetsPath = box.Path("app/assets"), Version = "1.0.0" };
-        Services.Settings = new JsonFileSettings(box.Path("settings.json"));
-        Services.Browser = new RecordingBrowser();
-        Services.Display = new DesktopDisplay();
-        AppRun.Current = new AppRun(new AppOptions());
+        AppRun.Current = new AppRun(new AppOptions(), new Services
+        {
+            Paths = new AppPaths { PersistentDataPath = ContentRoot, DataPath = box.Path("app"), AssetsPath = box.Path("app/assets"), Version = "1.0.0" },
+            Settings = new JsonFileSettings(box.Path("settings.json")),
+            Browser = new RecordingBrowser(),
+            Display = new DesktopDisplay(),
+        });
         FillTemplate();
         foreach (var f in Directory.GetFiles(Template, "*", SearchOption.AllDirectories))
         {

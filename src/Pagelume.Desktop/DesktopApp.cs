@@ -53,7 +53,7 @@ public static class DesktopApp
             Console.SetOut(TextWriter.Null);
         }
 
-        using var services = DesktopServices.Install(paths, consoleLog: options.Verbose && !command, withAudio: !command);
+        using var services = DesktopServices.Create(paths, consoleLog: options.Verbose && !command, withAudio: !command);
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
         // Downloads cut by a killed run wait in the downloads folder to be resumed; only stale ones
@@ -68,7 +68,7 @@ public static class DesktopApp
         {
             // The run is set before anything of the app works: the import below already opens the database.
             server = StartSampleCatalogue(options, install);
-            using var run = new AppRun(AppOptionsOf(options, server));
+            using var run = new AppRun(AppOptionsOf(options, server), services.Services);
             AppRun.Current = run;
             pagelumeConstants.Reset();
             if (options.ImportFile is { } bookFile)
@@ -84,10 +84,10 @@ public static class DesktopApp
             var registry = AppScreens.Register(new ScreenRegistry(), run);
             if (command)
             {
-                return ShelfCommands.Run(registry, options, stop, output, Console.Error);
+                return ShelfCommands.Run(registry, services.Services, options, stop, output, Console.Error);
             }
 
-            return options.Headless ? RunHeadless(registry, options, stop) : RunWindow(registry, options, stop);
+            return options.Headless ? RunHeadless(registry, services.Services, options, stop) : RunWindow(registry, services.Services, options, stop);
         }
         finally
         {
@@ -132,9 +132,9 @@ public static class DesktopApp
         Microphone = options.Microphone,
     };
 
-    private static int RunWindow(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
+    private static int RunWindow(ScreenRegistry registry, Services services, DesktopOptions options, StopSignals stop)
     {
-        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options));
+        using var host = new RaylibWindowHost(registry, DesktopWindow.Options(options, services.Settings), services);
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var shots = options.ScreenshotDir is { } dir ? new ScreenshotTaker(dir) : null;
         var clock = new StopwatchClock();
@@ -162,10 +162,10 @@ public static class DesktopApp
         return 0;
     }
 
-    private static int RunHeadless(ScreenRegistry registry, DesktopOptions options, StopSignals stop)
+    private static int RunHeadless(ScreenRegistry registry, Services services, DesktopOptions options, StopSignals stop)
     {
         var clock = new StopwatchClock();
-        var host = new EngineHost(clock, registry, new ScriptedInput(), null);
+        var host = new EngineHost(clock, registry, new ScriptedInput(), null, services);
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var end = options.QuitAfter > 0 ? options.QuitAfter : double.PositiveInfinity;
         var ready = new ShelfReadyLog();

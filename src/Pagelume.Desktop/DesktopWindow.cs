@@ -11,8 +11,8 @@ public static class DesktopWindow
     /// <summary>The icon file beside the program.</summary>
     public static string IconPath => Path.Combine(AppContext.BaseDirectory, "icons", "pagelume-256.png");
 
-    /// <summary>The window options for <paramref name="options"/>; reads the remembered size from the stored settings.</summary>
-    public static WindowOptions Options(DesktopOptions options)
+    /// <summary>The window options for <paramref name="options"/>; reads the remembered size from <paramref name="settings"/>.</summary>
+    public static WindowOptions Options(DesktopOptions options, IStoredSettings settings)
     {
         var window = new WindowOptions { Title = "Pagelume", Icon = Icon() };
         if (options.WindowWidth > 0 && options.WindowHeight > 0)
@@ -20,13 +20,13 @@ public static class DesktopWindow
             return window with { Width = options.WindowWidth, Height = options.WindowHeight };
         }
 
-        return RememberedWindowSize.Read(Services.Settings) is { } size
+        return RememberedWindowSize.Read(settings) is { } size
             ? window with { Width = size.Width, Height = size.Height }
             : window with { FitScreen = true };
     }
 
     /// <summary>Keeps the window's size (as a window, not full screen) for the next run.</summary>
-    public static void Remember(RaylibWindowHost host) => RememberedWindowSize.Write(Services.Settings, host.WindowedSize);
+    public static void Remember(RaylibWindowHost host) => RememberedWindowSize.Write(host.Stage.Services.Settings, host.WindowedSize);
 
     private static Picture? Icon()
     {

@@ -44,9 +44,9 @@ public static class ShelfCommands
     private static readonly TimeSpan PhaseLimit = TimeSpan.FromMinutes(30);
 
     /// <summary>Runs the command of <paramref name="options"/>; returns the exit code.</summary>
-    public static int Run(ScreenRegistry registry, DesktopOptions options, StopSignals stop, TextWriter output, TextWriter progress)
+    public static int Run(ScreenRegistry registry, Services services, DesktopOptions options, StopSignals stop, TextWriter output, TextWriter progress)
     {
-        var host = new EngineHost(new StopwatchClock(), registry, new ScriptedInput(), null);
+        var host = new EngineHost(new StopwatchClock(), registry, new ScriptedInput(), null, services);
         host.Stage.LoadScreenNow(AppScreens.Loader);
         var watch = new Watch(host, stop, progress);
 

@@ -1,4 +1,5 @@
 using Pagelume.Engine.Platform;
+using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Platform.Browser;
 using Pagelume.Engine.Platform.Display;
 using Pagelume.Engine.Platform.Logging;
@@ -28,6 +29,7 @@ public sealed class DesktopServices : IDisposable
         Settings = new JsonFileSettings(settingsFile);
         Audio = withAudio ? new RaylibAudioOutput() : null;
         Display = new DesktopDisplay(X11WindowId.OfThisProcess);
+        Services = new Services { Paths = Paths, Settings = Settings, Audio = Audio is null ? SilentAudioOutput.Instance : Audio, Browser = Browser, Display = Display };
     }
 
     /// <summary>Folders and version.</summary>
@@ -45,22 +47,17 @@ public sealed class DesktopServices : IDisposable
     /// <summary>Screen sleep for the app's window.</summary>
     public DesktopDisplay Display { get; }
 
+    /// <summary>All of them, as a host takes them.</summary>
+    public Services Services { get; }
+
     /// <summary>
-    /// Sets up and installs the services; settings go to <paramref name="settingsFile"/>, by default
+    /// Sets up the services; settings go to <paramref name="settingsFile"/>, by default
     /// settings.json in the persistent data folder. The debug log goes to its file, and to the console
     /// too with <paramref name="consoleLog"/>. Without <paramref name="withAudio"/> no audio device is
     /// opened and sounds play silently (a command with no one listening). Call on the main thread.
     /// </summary>
-    public static DesktopServices Install(AppPaths paths, string? settingsFile = null, bool consoleLog = false, bool withAudio = true)
-    {
-        var s = new DesktopServices(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"), consoleLog, withAudio);
-        Services.Paths = s.Paths;
-        Services.Settings = s.Settings;
-        Services.Audio = s.Audio is null ? Pagelume.Engine.Platform.Audio.SilentAudioOutput.Instance : s.Audio;
-        Services.Browser = s.Browser;
-        Services.Display = s.Display;
-        return s;
-    }
+    public static DesktopServices Create(AppPaths paths, string? settingsFile = null, bool consoleLog = false, bool withAudio = true) =>
+        new(paths, settingsFile ?? Path.Combine(paths.PersistentDataPath, "settings.json"), consoleLog, withAudio);
 
     /// <inheritdoc />
     public void Dispose()

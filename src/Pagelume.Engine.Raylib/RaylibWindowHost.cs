@@ -21,13 +21,13 @@ public sealed class RaylibWindowHost : EngineHost, IDisposable
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="InvalidOperationException">No window could be opened (no display, no OpenGL) or one is open already.</exception>
-    public RaylibWindowHost(ScreenRegistry registry, WindowOptions? options = null)
-        : this(new StopwatchClock(), registry, options ?? new WindowOptions())
+    public RaylibWindowHost(ScreenRegistry registry, WindowOptions? options = null, Services? services = null)
+        : this(new StopwatchClock(), registry, options ?? new WindowOptions(), services)
     {
     }
 
-    private RaylibWindowHost(StopwatchClock clock, ScreenRegistry registry, WindowOptions options)
-        : base(clock, registry, new RaylibInput(), null)
+    private RaylibWindowHost(StopwatchClock clock, ScreenRegistry registry, WindowOptions options, Services? services)
+        : base(clock, registry, new RaylibInput(), null, services)
     {
         this.clock = clock;
         if (Interlocked.Increment(ref openWindows) > 1)

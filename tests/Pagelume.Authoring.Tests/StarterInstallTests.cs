@@ -1,6 +1,7 @@
 using System.Reflection;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Engine.Platform;
 
@@ -38,8 +39,11 @@ public sealed class StarterInstallTests : IDisposable
             File.Copy(Path.Combine(packaged, name), Path.Combine(assets, name));
         }
         var appVersion = typeof(books).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
-        Services.Paths = new AppPaths { PersistentDataPath = persistent, DataPath = Path.Combine(root, "install"), AssetsPath = assets, Version = appVersion };
-        Services.Settings = new JsonFileSettings(Path.Combine(root, "settings.json"));
+        AppRun.Current = new AppRun(new AppOptions(), new Services
+        {
+            Paths = new AppPaths { PersistentDataPath = persistent, DataPath = Path.Combine(root, "install"), AssetsPath = assets, Version = appVersion },
+            Settings = new JsonFileSettings(Path.Combine(root, "settings.json")),
+        });
         pagelumeConstants.isAppStart = true;
         pagelumeConstants.UNIT_UPDATE_IDS.Clear();
         pagelumeConstants.WORD_UPDATE_IDS.Clear();

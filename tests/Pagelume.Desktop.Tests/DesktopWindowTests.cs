@@ -13,7 +13,6 @@ public sealed class DesktopWindowTests : IDisposable
     public DesktopWindowTests()
     {
         settings = new JsonFileSettings(Path.Combine(dir, "settings.json"));
-        Services.Settings = settings;
     }
 
     public void Dispose() => Directory.Delete(dir, true);
@@ -32,7 +31,7 @@ public sealed class DesktopWindowTests : IDisposable
             settings.SetString(RememberedWindowSize.Key, remembered);
         }
 
-        var options = DesktopWindow.Options(OptionParser.Parse(line == "" ? [] : line.Split(' '), null));
+        var options = DesktopWindow.Options(OptionParser.Parse(line == "" ? [] : line.Split(' '), null), settings);
 
         Assert.Equal(fitted, options.FitScreen);
         Assert.Equal((width, height), (options.Width, options.Height));

@@ -33,14 +33,17 @@ public static class Program
 
         var (data, assets, catalogue, bookId) = (args[0], args[1], args[2], args[3]);
         Directory.CreateDirectory(data);
-        Services.Paths = new AppPaths
+        var services = new Services
         {
-            PersistentDataPath = data, DataPath = Path.Combine(data, "..", "app"), AssetsPath = assets, Version = "1.0.0",
+            Paths = new AppPaths
+            {
+                PersistentDataPath = data, DataPath = Path.Combine(data, "..", "app"), AssetsPath = assets, Version = "1.0.0",
+            },
+            Settings = new JsonFileSettings(Path.Combine(data, "settings.json")),
+            Browser = new RecordingBrowser(),
+            Display = new DesktopDisplay(),
         };
-        Services.Settings = new JsonFileSettings(Path.Combine(data, "settings.json"));
-        Services.Browser = new RecordingBrowser();
-        Services.Display = new DesktopDisplay();
-        var run = new AppRun(new AppOptions { CatalogueBaseAddress = catalogue.TrimEnd('/'), ProbeTimeoutSeconds = 5 });
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = catalogue.TrimEnd('/'), ProbeTimeoutSeconds = 5 }, services);
         AppRun.Current = run;
         pagelumeConstants.Reset();
         using var log = DebugLog.AddSink(line =>
@@ -51,7 +54,7 @@ public static class Program
             }
         });
 
-        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run));
+        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), services: services);
         UiLayer.Attach(host);
         Say("phase install");
         host.Stage.LoadScreenNow(AppScreens.Loader);

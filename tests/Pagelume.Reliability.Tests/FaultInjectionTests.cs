@@ -63,7 +63,7 @@ public sealed class FaultInjectionTests : IDisposable
     {
         _ = what;
         await using var app = await DeviceWithBookOne();
-        OnThisThread(app);
+        app.Activate();
         var before = DeviceSnapshot.Take(app);
         var rule = app.Faults.Add(fault());
 
@@ -94,7 +94,7 @@ public sealed class FaultInjectionTests : IDisposable
     public async Task A_book_list_of_hostile_ids_stores_none_of_them_writes_nothing_outside_the_content_root_and_says_so()
     {
         await using var app = await DeviceWithBookOne();
-        OnThisThread(app);
+        app.Activate();
         var before = DeviceSnapshot.Take(app);
         app.Faults.Add(Api(RequestKind.BookList, FaultBodies.HostileBookList));
 
@@ -118,7 +118,7 @@ public sealed class FaultInjectionTests : IDisposable
     public async Task The_server_stopping_in_the_middle_of_a_download_leaves_a_message_and_the_download_completes_when_it_is_back()
     {
         await using var app = await DeviceWithBookOne();
-        OnThisThread(app);
+        app.Activate();
         var before = DeviceSnapshot.Take(app);
         var port = app.Server!.BaseAddress.Port;
         app.Faults.Add(new FaultRule { Kind = RequestKind.Content, Path = "/files/2/", DelayMs = 100 });
@@ -126,7 +126,7 @@ public sealed class FaultInjectionTests : IDisposable
         app.TapOption("2");
         app.WaitFor(() => File.Exists(Path.Combine(app.ContentRoot, "Book2_1.dat")), "the first unit of book 2");
         await app.Server.StopAsync();
-        OnThisThread(app);
+        app.Activate();
         Settle(app);
 
         Assert.True(app.MessageShown());
@@ -135,16 +135,9 @@ public sealed class FaultInjectionTests : IDisposable
         Assert.NotEqual("1", app.Row("2").isDownloadedAllData);
 
         await using var again = await CatalogueServerHost.StartAsync(catalogue.Directory, port);
-        OnThisThread(app);
+        app.Activate();
         Retry(app, Stage.Content);
         before.AssertKept(app);
-    }
-
-    // Services and the current stage are per thread (falling back to the last set); after an await
-    // the test may go on on a thread where an earlier test's, with their deleted folders, are still set.
-    private static void OnThisThread(AppHarness app)
-    {
-        app.Services.Install();
     }
 
     private static FaultRule Api(RequestKind kind, FaultBody body) => new() { Kind = kind, Body = body };
@@ -160,7 +153,7 @@ public sealed class FaultInjectionTests : IDisposable
         var app = await AppHarness.StartAsync(catalogue.Directory, new FaultOptions(seed: 11));
         try
         {
-            OnThisThread(app);
+            app.Activate();
             app.OpenShelfAndSettle();
             app.TapOption("1");
             app.WaitFor(() => app.Row("1").isDownloadedAllData == "1", "book 1 to download");

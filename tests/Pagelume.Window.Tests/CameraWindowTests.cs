@@ -124,9 +124,8 @@ public sealed class CameraWindowTests
         public Fixture(int width, int height)
         {
             App = AppSetup.Start();
-            App.Services.Install();
             App.Camera = new CameraOptions();
-            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), App.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false });
+            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), App.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false }, App.Services.Services);
             Host.Input = Input;
         }
 

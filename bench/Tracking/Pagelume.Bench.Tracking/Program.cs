@@ -5,7 +5,7 @@ using Pagelume.Bench.Tracking;
 // Single-core figures: OpenCV on one thread, as the goals are stated per core.
 Cv2.SetNumThreads(1);
 string mode = args.Length > 0 ? args[0] : "all";
-int trials = args.Length > 1 && mode != "handheld" ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
+int trials = args.Length > 1 && mode is not ("handheld" or "smallwhy" or "closecost") ? int.Parse(args[1], CultureInfo.InvariantCulture) : 200;
 string work = Path.Combine(Path.GetTempPath(), "pagelume-bench-tracking");
 Directory.CreateDirectory(work);
 var report = new List<string>();
@@ -19,6 +19,14 @@ void Section(string title, IEnumerable<string> lines)
 if (mode == "why")
 {
     Section("why", WhyBench.Run(work, trials, double.Parse(args[2], CultureInfo.InvariantCulture)));
+}
+if (mode == "smallwhy")
+{
+    Section("small pages: where matches go", SmallWhy.Run(args.Length > 1 ? args[1] : "Small"));
+}
+if (mode == "closecost")
+{
+    Section("detection passes: cost", SmallWhy.Cost(args[1]));
 }
 if (mode == "handheld")
 {

@@ -60,11 +60,9 @@ public sealed class ContentFetch : IYieldInstruction
         var url = file.Url + CatalogueRequests.TimeSuffix(stage);
         var queue = stage.MainThread;
 
-        // The worker must write under this app's content root, not whatever another host set last.
-        var services = Services.Capture();
+        // The worker writes under this run's content root: the ambient services flow into the task.
         _ = Task.Run(async () =>
         {
-            Services.UseOnThisThread(services);
             string? error;
             long moved = 0;
             try

@@ -37,10 +37,8 @@ public sealed class Offloaded<T> : IYieldInstruction
         ArgumentNullException.ThrowIfNull(lane);
         var job = new Offloaded<T>();
         var queue = stage.MainThread;
-        var services = Services.Capture();
         lane.Tail = lane.Tail.ContinueWith(_ =>
         {
-            Services.UseOnThisThread(services);
             T? result = default;
             Exception? failure = null;
             try

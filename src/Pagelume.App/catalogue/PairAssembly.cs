@@ -55,10 +55,8 @@ public sealed class PairAssembly
         var xml = ReferenceEquals(dat, half) ? partner : half;
         Pending++;
         var queue = half.Stage.MainThread;
-        var services = Services.Capture();
         _ = Task.Run(() =>
         {
-            Services.UseOnThisThread(services);
             var refusal = ContentCheck.PairRefusal(dat.PartialPath, xml.PartialPath);
             try
             {

@@ -56,6 +56,13 @@ public sealed partial class DataService
 
     public List<books> GetAllBooks() => _connection.Table<books>().ToList();
 
+    /// <summary>How many books the table holds, without reading them.</summary>
+    public int BookCount() => _connection.Table<books>().Count();
+
+    /// <summary>Up to <paramref name="take"/> books in the table's order, from the <paramref name="skip"/>th on: a long list read a part at a time.</summary>
+    public List<books> GetBooks(int skip, int take) =>
+        _connection.Query<books>("SELECT * FROM books ORDER BY booksIndex LIMIT ? OFFSET ?", take, skip);
+
     public List<books> GetAllBooksList() => _connection.Query<books>("SELECT * FROM books");
 
     public void InsertUnitsData(string? id_, string? num_, string? la_name_, string? eng_name_, string? booksId_, string? recog_, int version_) =>

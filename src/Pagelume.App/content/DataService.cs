@@ -43,7 +43,7 @@ public sealed partial class DataService : IDisposable
             // cut off mid-extraction installs again instead of trusting half the content.
             InstallStarter(dbPath, DatabaseName, previous: null);
             pagelumeConstants.isAppStart = false;
-            Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
+            AppRun.Current.Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
         }
 
         if (!pagelumeConstants.isAppStart)
@@ -52,8 +52,8 @@ public sealed partial class DataService : IDisposable
             return;
         }
 
-        Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
-        var appVersion = Services.Paths.Version;
+        AppRun.Current.Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
+        var appVersion = AppRun.Current.Services.Paths.Version;
 
         var existing = OpenChecked(dbPath, out var damage);
         var current = false;

@@ -1,16 +1,19 @@
+using Pagelume.Engine.Platform;
+
 namespace Pagelume.App.run;
 
 /// <summary>
-/// One run of the app: its options and what the run keeps while it lasts. The program (or a test)
-/// makes one, registers the screens with it and makes it <see cref="Current"/> before the first screen
-/// loads.
+/// One run of the app: its options, its platform services and what the run keeps while it lasts.
+/// The program (or a test) makes one, registers the screens with it, hands the same services to the
+/// host, and makes it <see cref="Current"/> before the first screen loads.
 /// </summary>
 /// <remarks>
 /// <see cref="Current"/> is the app's one ambient value. It flows with the execution context: into
 /// awaits, tasks and threads started after it was set, never back out of an async method that set it,
 /// and never into another test's flow. Code that is handed the run (the screens) uses what it was
-/// handed; only code whose signature leaves no room for it (the database service's constructor, the
-/// content-file helpers, the reachability probe, the interface texts) reads <see cref="Current"/>.
+/// handed (a behaviour its stage's services); only code whose signature leaves no room for it (the
+/// database service's constructor, the content-file helpers, the reachability probe, the interface
+/// texts) reads <see cref="Current"/>.
 /// </remarks>
 public sealed class AppRun : IDisposable
 {
@@ -18,8 +21,12 @@ public sealed class AppRun : IDisposable
 
     private readonly Dictionary<Type, object> kept = [];
 
-    /// <summary>A run with <paramref name="options"/>.</summary>
-    public AppRun(AppOptions options) => Options = options;
+    /// <summary>A run with <paramref name="options"/> over <paramref name="services"/> (none given: each throws when used, sound is silent).</summary>
+    public AppRun(AppOptions options, Services? services = null)
+    {
+        Options = options;
+        Services = services ?? new Services();
+    }
 
     /// <summary>The run of this flow; set by the host before the first screen loads.</summary>
     public static AppRun Current
@@ -36,6 +43,9 @@ public sealed class AppRun : IDisposable
     /// settings, or a test that takes the network away.
     /// </summary>
     public AppOptions Options { get; set; }
+
+    /// <summary>The run's platform services: the same ones its host hands its stage.</summary>
+    public Services Services { get; }
 
     /// <summary>Set once the first open of the database has waited out a lock, so later opens wait less.</summary>
     internal bool BusyWaitSpent { get; set; }

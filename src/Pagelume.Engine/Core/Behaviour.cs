@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
 
 namespace Pagelume.Engine.Core;
@@ -15,6 +16,9 @@ public abstract class Behaviour : Component
     public bool Enabled { get; set; } = true;
 
     internal bool Created { get; set; }
+
+    /// <summary>The platform services of the stage this behaviour runs on.</summary>
+    protected Services Services => Stage.Services;
 
     /// <summary>Creation step: once, before the first per-frame step.</summary>
     protected virtual void OnCreate()

@@ -16,16 +16,23 @@ public sealed class Stage
     private readonly List<ScreenLoadOperation> backgroundLoads = [];
     private string? pendingLoad;
 
-    /// <summary>Makes a stage on <paramref name="clock"/> with the screens of <paramref name="registry"/>.</summary>
-    public Stage(IClock clock, ScreenRegistry registry)
+    /// <summary>
+    /// Makes a stage on <paramref name="clock"/> with the screens of <paramref name="registry"/> and the
+    /// platform <paramref name="services"/> (none given: silent sound, and the others throw when used).
+    /// </summary>
+    public Stage(IClock clock, ScreenRegistry registry, Services? services = null)
     {
         Clock = new FrameClock(clock);
         Registry = registry;
+        Services = services ?? new Services();
         Tasks = new TaskRunner(Clock) { OnError = (t, e) => LogFailure("task " + t.Name, e) };
     }
 
     /// <summary>Frame time.</summary>
     public FrameClock Clock { get; }
+
+    /// <summary>The platform services of the run.</summary>
+    public Services Services { get; }
 
     /// <summary>Registered screens.</summary>
     public ScreenRegistry Registry { get; }

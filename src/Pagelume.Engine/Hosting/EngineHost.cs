@@ -10,10 +10,10 @@ namespace Pagelume.Engine.Hosting;
 /// </summary>
 public class EngineHost
 {
-    /// <summary>Makes a host.</summary>
-    public EngineHost(IClock clock, ScreenRegistry registry, IInputSource input, IFrameRenderer? renderer)
+    /// <summary>Makes a host whose stage hands <paramref name="services"/> to its screens.</summary>
+    public EngineHost(IClock clock, ScreenRegistry registry, IInputSource input, IFrameRenderer? renderer, Services? services = null)
     {
-        Stage = new Stage(clock, registry);
+        Stage = new Stage(clock, registry, services);
         Input = input;
         Renderer = renderer;
     }

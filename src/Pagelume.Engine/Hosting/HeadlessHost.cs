@@ -15,14 +15,20 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     private readonly ConcurrentQueue<string> log = new();
     private readonly IDisposable logSink;
 
-    /// <summary>Makes a headless host over <paramref name="registry"/>.</summary>
-    public HeadlessHost(ScreenRegistry registry, IFrameRenderer? renderer = null)
-        : this(new ManualClock(), new ScriptedInput(), registry, renderer)
+    /// <summary>Makes a headless host over <paramref name="registry"/> with the platform <paramref name="services"/>.</summary>
+    public HeadlessHost(ScreenRegistry registry, IFrameRenderer? renderer = null, Services? services = null)
+        : this(new ManualClock(), new ScriptedInput(), registry, renderer, services)
     {
     }
 
-    private HeadlessHost(ManualClock clock, ScriptedInput input, ScreenRegistry registry, IFrameRenderer? renderer)
-        : base(clock, registry, input, renderer)
+    /// <summary>Makes a headless host over <paramref name="registry"/> with the services of <paramref name="services"/>.</summary>
+    public HeadlessHost(ScreenRegistry registry, HeadlessServices services, IFrameRenderer? renderer = null)
+        : this(registry, renderer, services.Services)
+    {
+    }
+
+    private HeadlessHost(ManualClock clock, ScriptedInput input, ScreenRegistry registry, IFrameRenderer? renderer, Services? services)
+        : base(clock, registry, input, renderer, services)
     {
         ManualClock = clock;
         ScriptedInput = input;

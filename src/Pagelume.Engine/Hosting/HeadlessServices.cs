@@ -21,6 +21,7 @@ public sealed class HeadlessServices
         Directory.CreateDirectory(Path.Combine(app, "assets"));
         Paths = new AppPaths { PersistentDataPath = data, DataPath = app, AssetsPath = Path.Combine(app, "assets"), Version = version };
         Settings = new JsonFileSettings(Path.Combine(data, "settings.json"));
+        Services = new Services { Settings = Settings, Paths = Paths, Audio = Audio, Browser = Browser, Display = Display };
     }
 
     /// <summary>The folder everything lives in.</summary>
@@ -41,21 +42,9 @@ public sealed class HeadlessServices
     /// <summary>The screen-sleep value.</summary>
     public DesktopDisplay Display { get; } = new();
 
-    /// <summary>Makes the services in <paramref name="root"/> (created when missing) and installs them in <see cref="Services"/>.</summary>
-    public static HeadlessServices Create(string root, string version = "1.0.0")
-    {
-        var s = new HeadlessServices(root, version);
-        s.Install();
-        return s;
-    }
+    /// <summary>All of them, as a host takes them.</summary>
+    public Services Services { get; }
 
-    /// <summary>Makes these the services of the calling thread (and of threads that set none).</summary>
-    public void Install()
-    {
-        Services.Settings = Settings;
-        Services.Paths = Paths;
-        Services.Audio = Audio;
-        Services.Browser = Browser;
-        Services.Display = Display;
-    }
+    /// <summary>Makes the services in <paramref name="root"/> (created when missing).</summary>
+    public static HeadlessServices Create(string root, string version = "1.0.0") => new(root, version);
 }

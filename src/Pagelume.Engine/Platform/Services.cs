@@ -5,78 +5,47 @@ using Pagelume.Engine.Platform.Display;
 namespace Pagelume.Engine.Platform;
 
 /// <summary>
-/// The platform services of the running host. The host sets them before the first screen loads;
-/// tests set their own (temp folders, loopback servers, recording players). Like the current stage,
-/// each thread sees what it set itself, else what any thread set last; read them on the main thread.
+/// The platform services of one run: stored settings, folders, sound output, the system browser and
+/// the display. The host is given them and its stage hands them on (<see cref="Core.Stage.Services"/>,
+/// and a behaviour's own <c>Services</c>); work started on another thread takes them along, as it takes
+/// the stage's main-thread queue. A service that was not given throws when used, except sound, which
+/// then plays silently.
 /// </summary>
-public static class Services
+public sealed class Services
 {
-    [ThreadStatic]
-    private static IStoredSettings? settings;
-    [ThreadStatic]
-    private static AppPaths? paths;
-    [ThreadStatic]
-    private static IAudioOutput? audio;
-    [ThreadStatic]
-    private static IBrowser? browser;
-    [ThreadStatic]
-    private static IDisplay? display;
-
-    private static IStoredSettings? sharedSettings;
-    private static AppPaths? sharedPaths;
-    private static IAudioOutput? sharedAudio;
-    private static IBrowser? sharedBrowser;
-    private static IDisplay? sharedDisplay;
+    private readonly IStoredSettings? settings;
+    private readonly AppPaths? paths;
+    private readonly IBrowser? browser;
+    private readonly IDisplay? display;
 
     /// <summary>Stored settings.</summary>
-    public static IStoredSettings Settings
+    public IStoredSettings Settings
     {
-        get => settings ?? sharedSettings ?? throw new InvalidOperationException("Stored settings are not set up.");
-        set => settings = sharedSettings = value;
+        get => settings ?? throw new InvalidOperationException("Stored settings are not set up.");
+        init => settings = value;
     }
 
     /// <summary>Folders and version.</summary>
-    public static AppPaths Paths
+    public AppPaths Paths
     {
-        get => paths ?? sharedPaths ?? throw new InvalidOperationException("Paths are not set up.");
-        set => paths = sharedPaths = value;
+        get => paths ?? throw new InvalidOperationException("Paths are not set up.");
+        init => paths = value;
     }
 
-    /// <summary>Sound output for audio players. Until a host sets one, players play silently.</summary>
-    public static IAudioOutput Audio
-    {
-        get => audio ?? sharedAudio ?? SilentAudioOutput.Instance;
-        set => audio = sharedAudio = value;
-    }
+    /// <summary>Sound output for audio players; silent unless given.</summary>
+    public IAudioOutput Audio { get; init; } = SilentAudioOutput.Instance;
 
     /// <summary>The system browser.</summary>
-    public static IBrowser Browser
+    public IBrowser Browser
     {
-        get => browser ?? sharedBrowser ?? throw new InvalidOperationException("The system browser is not set up.");
-        set => browser = sharedBrowser = value;
+        get => browser ?? throw new InvalidOperationException("The system browser is not set up.");
+        init => browser = value;
     }
 
     /// <summary>The device display (screen sleep).</summary>
-    public static IDisplay Display
+    public IDisplay Display
     {
-        get => display ?? sharedDisplay ?? throw new InvalidOperationException("The display is not set up.");
-        set => display = sharedDisplay = value;
+        get => display ?? throw new InvalidOperationException("The display is not set up.");
+        init => display = value;
     }
-
-    /// <summary>The services this thread sees, to hand to work that runs on another thread.</summary>
-    public static ServiceSet Capture() =>
-        new(settings ?? sharedSettings, paths ?? sharedPaths, audio ?? sharedAudio, browser ?? sharedBrowser, display ?? sharedDisplay);
-
-    /// <summary>Makes this thread see <paramref name="set"/>, leaving what other threads see alone.</summary>
-    public static void UseOnThisThread(ServiceSet set)
-    {
-        settings = set.Settings;
-        paths = set.Paths;
-        audio = set.Audio;
-        browser = set.Browser;
-        display = set.Display;
-    }
-
-    /// <summary>A captured set of services.</summary>
-    public sealed record ServiceSet(IStoredSettings? Settings, AppPaths? Paths, IAudioOutput? Audio, IBrowser? Browser, IDisplay? Display);
 }

@@ -13,13 +13,25 @@ internal sealed class PageDetector : IDisposable
 {
     private readonly RecognitionSettings settings;
     private readonly OrbExtractor orb;
+    private readonly OrbExtractor close;
     private readonly SearchHeap heap = new();
 
     public PageDetector(RecognitionSettings settings)
     {
         this.settings = settings;
         orb = new OrbExtractor(settings.FrameFeatures, settings.FastThreshold);
+        close = new OrbExtractor(CloseFeatures, settings.FastThreshold, levels: 2);
     }
+
+    /// <summary>Features of the close look, over the frame's two finest scales.</summary>
+    internal const int CloseFeatures = 2000;
+
+    /// <summary>
+    /// Ratio test and leaves per query of the close look: its budget goes mostly to what lies
+    /// behind a small page, so chance matches are held back harder, and its queries are many.
+    /// </summary>
+    private const double CloseRatio = 0.8;
+    private const int CloseLeaves = 3;
 
     /// <param name="exclude">Pages already tracked, which need no detection.</param>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -30,27 +42,71 @@ internal sealed class PageDetector : IDisposable
         {
             return found;
         }
-        double scale = Math.Min(1.0, settings.DetectionSide / (double)Math.Max(frameGray.Width, frameGray.Height));
         using var small = new Mat();
-        var img = frameGray;
-        if (scale < 1.0)
-        {
-            Cv2.Resize(frameGray, small, new Size((int)Math.Round(frameGray.Width * scale), (int)Math.Round(frameGray.Height * scale)), 0, 0, InterpolationFlags.Area);
-            img = small;
-            scale = small.Width / (double)frameGray.Width;
-        }
+        var img = DetectionImage(frameGray, small, out double scale);
         int n = orb.Extract(img, null, out var pts, out var desc);
-        if (n < settings.MinInliers)
+        Search(frameGray, set, set.Index, exclude, pts, desc, n, scale, found, null);
+        // Best supported first: the first answer is the likeliest page.
+        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        return found;
+    }
+
+    /// <summary>
+    /// A closer look for a page held far away (under about 200 px), for when <see cref="Detect"/>
+    /// found nothing: the frame's budget, spread over every scale and spent mostly on what lies
+    /// behind, leaves such a page too few features. Here a larger budget goes to the frame's two
+    /// finest scales, and each page's votes count only in the window of the frame where most of
+    /// them lie, where a small page's matches are together.
+    /// </summary>
+    public List<PageDetection> DetectClose(Mat frameGray, PageSet set, ISet<int>? exclude = null)
+    {
+        var found = new List<PageDetection>();
+        if (set.SmallIndex is null || set.SmallIndex.Count == 0)
         {
             return found;
         }
-        var index = set.Index;
-        int leaves = LeavesFor(index);
+        using var small = new Mat();
+        var img = DetectionImage(frameGray, small, out double scale);
+        int n = close.Extract(img, null, out var pts, out var desc);
+        Search(frameGray, set, set.SmallIndex, exclude, pts, desc, n, scale, found, img.Size());
+        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
+        return found;
+    }
+
+    /// <summary>The frame at detection size (its longer side at most the detection side), and the scale from frame to it.</summary>
+    private Mat DetectionImage(Mat frameGray, Mat small, out double scale)
+    {
+        scale = Math.Min(1.0, settings.DetectionSide / (double)Math.Max(frameGray.Width, frameGray.Height));
+        if (scale >= 1.0)
+        {
+            return frameGray;
+        }
+        Cv2.Resize(frameGray, small, new Size((int)Math.Round(frameGray.Width * scale), (int)Math.Round(frameGray.Height * scale)), 0, 0, InterpolationFlags.Area);
+        scale = small.Width / (double)frameGray.Width;
+        return small;
+    }
+
+    /// <summary>
+    /// Matches the features once against the index, votes per page and verifies the best-voted pages.
+    /// With <paramref name="window"/> (the close look's image size, for a page too small for the first
+    /// pass), only the votes in each page's densest window of the image count: a small page's
+    /// matches lie together, while chance matches spread over the whole frame and would drown them.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Search(Mat frameGray, PageSet set, BinaryIndex? index, ISet<int>? exclude, Point2f[] pts, ulong[] desc, int n, double scale, List<PageDetection> found, Size? window)
+    {
+        if (n < settings.MinInliers || index is null)
+        {
+            return;
+        }
+        bool local = window is not null;
+        int leaves = local ? CloseLeaves : LeavesFor(index);
+        double ratio = local ? CloseRatio : settings.Ratio;
         var votes = new Dictionary<int, List<(Point2d Ref, Point2d Frame)>>();
         for (int i = 0; i < n; i++)
         {
             var m = index.Query(desc, i * PageFeatures.WordsPerDescriptor, leaves, settings.DistinctRadius, heap);
-            if (m.Entry < 0 || m.Distance > settings.MaxHamming || m.Distance >= settings.Ratio * m.SecondDistance)
+            if (m.Entry < 0 || m.Distance > settings.MaxHamming || m.Distance >= ratio * m.SecondDistance)
             {
                 continue;
             }
@@ -65,19 +121,20 @@ internal sealed class PageDetector : IDisposable
             }
             list.Add((new Point2d(index.X(m.Entry), index.Y(m.Entry)), new Point2d(pts[i].X / scale, pts[i].Y / scale)));
         }
+        if (local)
+        {
+            votes = votes.ToDictionary(v => v.Key, v => Densest(v.Value, scale, window!.Value.Width, window.Value.Height));
+        }
         int top = votes.Count == 0 ? 0 : votes.Max(v => v.Value.Count);
         // Wrong pages collect a few chance matches each; only pages well above that are worth a RANSAC.
         int floor = Math.Max(settings.MinVotes, (int)(top * 0.3));
         foreach (var (page, matches) in votes.Where(v => v.Value.Count >= floor).OrderByDescending(v => v.Value.Count).Take(settings.MaxCandidates))
         {
-            if (TryVerify(frameGray, set.Pages[page], matches, pts, desc, scale, out var h, out int inliers))
+            if (TryVerify(frameGray, set.Pages[page], matches, pts, desc, scale, local, out var h, out int inliers))
             {
                 found.Add(new PageDetection(page, h, inliers));
             }
         }
-        // Best supported first: the first answer is the likeliest page.
-        found.Sort((a, b) => b.Inliers.CompareTo(a.Inliers));
-        return found;
     }
 
     /// <summary>
@@ -115,13 +172,54 @@ internal sealed class PageDetector : IDisposable
         return Detect(small, set, exclude).Select(d => d with { WorkToFrame = up * d.WorkToFrame }).ToList();
     }
 
+    /// <summary>Cells (image pixels) and window (cells) of the close look's vote count: a window holds a page up to about 190 px.</summary>
+    private const int LocalCell = 32;
+    private const int LocalWindow = 6;
+
+    /// <summary>The votes inside the square window of the image that holds most of them.</summary>
+    private static List<(Point2d Ref, Point2d Frame)> Densest(List<(Point2d Ref, Point2d Frame)> votes, double scale, int width, int height)
+    {
+        int gw = (width / LocalCell) + 1, gh = (height / LocalCell) + 1;
+        // Summed counts: sum[y, x] holds the votes in cells above and left of (x, y).
+        var sum = new int[gh + 1, gw + 1];
+        foreach (var v in votes)
+        {
+            int cx = Math.Clamp((int)(v.Frame.X * scale / LocalCell), 0, gw - 1), cy = Math.Clamp((int)(v.Frame.Y * scale / LocalCell), 0, gh - 1);
+            sum[cy + 1, cx + 1]++;
+        }
+        for (int y = 1; y <= gh; y++)
+        {
+            for (int x = 1; x <= gw; x++)
+            {
+                sum[y, x] += sum[y - 1, x] + sum[y, x - 1] - sum[y - 1, x - 1];
+            }
+        }
+        int span = Math.Min(LocalWindow, Math.Min(gw, gh));
+        int best = -1, bx = 0, by = 0;
+        for (int y = 0; y + span <= gh; y++)
+        {
+            for (int x = 0; x + span <= gw; x++)
+            {
+                int c = sum[y + span, x + span] - sum[y, x + span] - sum[y + span, x] + sum[y, x];
+                if (c > best)
+                {
+                    best = c;
+                    bx = x;
+                    by = y;
+                }
+            }
+        }
+        double x0 = bx * LocalCell / scale, y0 = by * LocalCell / scale, x1 = (bx + span) * LocalCell / scale, y1 = (by + span) * LocalCell / scale;
+        return votes.Where(v => v.Frame.X >= x0 && v.Frame.X < x1 && v.Frame.Y >= y0 && v.Frame.Y < y1).ToList();
+    }
+
     /// <summary>
     /// A first RANSAC on the index's matches needs only a handful of inliers to give a rough homography;
     /// with it every frame feature is matched again against the page's features near where it should
     /// lie (no ratio test needed there), which at steep views gives several times the matches. The
     /// second RANSAC and the alignment against the reference then decide.
     /// </summary>
-    private bool TryVerify(Mat frameGray, ActivePage page, List<(Point2d Ref, Point2d Frame)> matches, Point2f[] pts, ulong[] desc, double scale, out Homography h, out int inliers)
+    private bool TryVerify(Mat frameGray, ActivePage page, List<(Point2d Ref, Point2d Frame)> matches, Point2f[] pts, ulong[] desc, double scale, bool small, out Homography h, out int inliers)
     {
         h = Homography.Identity;
         inliers = 0;
@@ -133,7 +231,7 @@ internal sealed class PageDetector : IDisposable
         {
             return false;
         }
-        var guided = GuidedMatches(page.Page.Features, h0, pts, desc, scale, (int)Math.Round(fw * scale), (int)Math.Round(fh * scale));
+        var guided = GuidedMatches(small ? page.Page.AllFeatures : page.Page.Features, h0, pts, desc, scale, (int)Math.Round(fw * scale), (int)Math.Round(fh * scale));
         if (!TryRansac(guided.Select(m => m.Ref), guided.Select(m => m.Frame), 3.0 / scale, out var hg, out inliers) ||
             inliers < settings.MinInliers || !Plausible(hg, ww, wh, fw, fh))
         {
@@ -268,5 +366,9 @@ internal sealed class PageDetector : IDisposable
         return minSide > 8 && maxSide / minSide < 25;
     }
 
-    public void Dispose() => orb.Dispose();
+    public void Dispose()
+    {
+        orb.Dispose();
+        close.Dispose();
+    }
 }

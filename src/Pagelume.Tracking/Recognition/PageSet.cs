@@ -5,17 +5,21 @@ namespace Pagelume.Tracking.Recognition;
 /// <summary>The distinct pages of a set of active datasets and the one index over all their features.</summary>
 internal sealed class PageSet
 {
-    private PageSet(List<ActivePage> pages, BinaryIndex? index)
+    private PageSet(List<ActivePage> pages, BinaryIndex? index, BinaryIndex? smallIndex)
     {
         Pages = pages;
         Index = index;
+        SmallIndex = smallIndex;
     }
 
-    public static PageSet Empty { get; } = new(new List<ActivePage>(), null);
+    public static PageSet Empty { get; } = new(new List<ActivePage>(), null, null);
 
     public IReadOnlyList<ActivePage> Pages { get; }
 
     public BinaryIndex? Index { get; }
+
+    /// <summary>The features of every page shrunk below its stored features' scales, for pages held far away.</summary>
+    public BinaryIndex? SmallIndex { get; }
 
     /// <summary>
     /// Pages equal in content and size are one page, whichever dataset they come from: a word
@@ -55,7 +59,10 @@ internal sealed class PageSet
         long entries = pages.Sum(p => (long)p.Page.Features.Count);
         int trees = BinaryIndex.TreesWithin(entries, s.IndexTrees, s.IndexBudgetBytes);
         var index = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.Features).ToList(), trees, s.IndexBranching, s.IndexLeafSize);
-        return new PageSet(pages, index);
+        // The shrunk views are made here, once per page (a few milliseconds each), in parallel.
+        Parallel.ForEach(pages, p => _ = p.Page.AllFeatures);
+        var smallIndex = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.SmallFeatures).ToList(), trees, s.IndexBranching, s.IndexLeafSize);
+        return new PageSet(pages, index, smallIndex);
     }
 
     /// <summary>A cell is a page's own unless another page of one of its books has much the same there.</summary>

@@ -82,7 +82,8 @@ public sealed class PageTracker : IDisposable
     {
         using var gray = ToGray(frameImage);
         var pages = new List<TrackedPage>();
-        foreach (var d in detector.Detect(gray, set))
+        var found = detector.Detect(gray, set);
+        foreach (var d in found.Count > 0 ? found : detector.DetectClose(gray, set))
         {
             var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
             tp.Content = ContentCheck.Score(gray, tp.Page, tp.H);
@@ -143,6 +144,16 @@ public sealed class PageTracker : IDisposable
                     // come back at half the size.
                     found = detector.DetectSmaller(gray, set, exclude, 2);
                 }
+                else if (frame % 4 == 1)
+                {
+                    // Or a page held far away, which a closer look at the finest scales finds.
+                    found = detector.DetectClose(gray, set, exclude);
+                }
+            }
+            else if (found.Count == 0 && tracked.Count == 0 && previous is null)
+            {
+                // The first frame, whose motion is not known yet: the close look too.
+                found = detector.DetectClose(gray, set, exclude);
             }
             if (found.Count == 0 && tracked.Count == 0)
             {

@@ -50,6 +50,45 @@ internal static class ReferenceViews
         return new PageFeatures(xs.ToArray(), ys.ToArray(), ds.ToArray());
     }
 
+    /// <summary>
+    /// Features of the page shrunk below the smallest level of the frontal features' pyramid (the
+    /// working image's side over 1.2^8, about 150 px, and under): a page held far from the camera
+    /// has its features only there. They are cheap to make, so they are made when a dataset is
+    /// loaded and older datasets gain them too.
+    /// </summary>
+    public static PageFeatures SmallViews(Mat workGray)
+    {
+        var xs = new List<float>();
+        var ys = new List<float>();
+        var ds = new List<ulong>();
+        int side = Math.Max(workGray.Width, workGray.Height);
+        using var orb = new OrbExtractor(SmallViewFeatures, fastThreshold: 8, levels: 1, edgeThreshold: 8);
+        using var small = new Mat();
+        foreach (int target in SmallViewSides)
+        {
+            double k = target / (double)side;
+            if (k >= 1)
+            {
+                continue;
+            }
+            Cv2.Resize(workGray, small, new Size(Math.Max(1, (int)Math.Round(workGray.Width * k)), Math.Max(1, (int)Math.Round(workGray.Height * k))), 0, 0, InterpolationFlags.Area);
+            double kx = small.Width / (double)workGray.Width, ky = small.Height / (double)workGray.Height;
+            int n = orb.Extract(small, null, out var pts, out var desc);
+            for (int i = 0; i < n; i++)
+            {
+                xs.Add((float)(pts[i].X / kx));
+                ys.Add((float)(pts[i].Y / ky));
+            }
+            ds.AddRange(desc);
+        }
+        return new PageFeatures(xs.ToArray(), ys.ToArray(), ds.ToArray());
+    }
+
+    /// <summary>Longer sides (px) of the shrunk views: the frontal pyramid's steps carried on down to about 85 px.</summary>
+    internal static readonly int[] SmallViewSides = { 149, 124, 103, 86 };
+
+    private const int SmallViewFeatures = 500;
+
     private static void AddView(Mat page, OrbExtractor orb, ViewPose pose, List<float> xs, List<float> ys, List<ulong> ds)
     {
         int w = page.Width, h = page.Height;

@@ -28,7 +28,7 @@ public sealed class AppHarness : IAsyncDisposable
     {
         Root = root;
         Services = HeadlessServices.Create(root);
-        Run = new AppRun(options);
+        Run = new AppRun(options, Services.Services);
         var registry = AppScreens.Register(new ScreenRegistry(), Run);
         foreach (var name in standIns ?? [])
         {
@@ -36,7 +36,7 @@ public sealed class AppHarness : IAsyncDisposable
             registry.Register(name, (Screen s) => { _ = new SceneObject(s, name + "StandIn"); });
         }
 
-        Host = new HeadlessHost(registry);
+        Host = new HeadlessHost(registry, Services);
         Renderer = UiLayer.Attach(Host);
     }
 
@@ -137,15 +137,11 @@ public sealed class AppHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Makes this thread see this harness's services and stage, and this flow its run. The first two
-    /// are kept per thread, and after an await a test may go on on a pool thread that still holds an
-    /// earlier test's.
+    /// Makes this harness's run (its options and services) the ambient one of the calling flow, for
+    /// the app's helpers that read it there. Setting it inside an async method does not reach its
+    /// caller, so the harness's own calls set it again.
     /// </summary>
-    public void Activate()
-    {
-        AppRun.Current = Run;
-        Services.Install();
-    }
+    public void Activate() => AppRun.Current = Run;
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>
     public void PointAt(string baseAddress)

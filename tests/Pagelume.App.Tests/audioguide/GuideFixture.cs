@@ -144,14 +144,8 @@ public sealed class GuideFixture : IDisposable
         Host.Click(target);
     }
 
-    /// <summary>
-    /// Makes this app the one the calling thread sees: the current stage and the services are kept per
-    /// thread, and a test may run on another thread than the one that made the fixture.
-    /// </summary>
-    public void Activate()
-    {
-        Services.Install();
-    }
+    /// <summary>Makes this app's services the ambient ones of the calling flow.</summary>
+    public void Activate() => harness.Activate();
 
     public void Dispose() => harness.DisposeAsync().AsTask().GetAwaiter().GetResult();
 

@@ -7,6 +7,7 @@ using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;
@@ -25,13 +26,13 @@ public sealed class CameraHarness : IDisposable
         Root = Path.Combine(Path.GetTempPath(), "pagelume-camera-" + Guid.NewGuid().ToString("N")[..10]);
         Services = HeadlessServices.Create(Root);
         CameraBook.InstallInto(ContentRoot, Services.Paths.Version);
-        Run = new AppRun(new AppOptions { Camera = new CameraOptions { Width = 1280, Height = 720, Seed = 5, StartPage = startPage } });
+        Run = new AppRun(new AppOptions { Camera = new CameraOptions { Width = 1280, Height = 720, Seed = 5, StartPage = startPage } }, Services.Services);
         AppRun.Current = Run;
         ResetAppState();
         Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
         Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, storedUnitId);
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), Run));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), Run), Services);
         Host.ScriptedInput.WindowSize = new Vector2(1280, 720);
         UiLayer.Attach(Host);
     }

@@ -1,7 +1,8 @@
-using Pagelume.App.progress;
+using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.camera;
 
@@ -112,7 +113,7 @@ public sealed class CameraListeningTests : IDisposable
         Assert.Equal((4, 1), (game.Right, game.Wrong));
         Assert.Equal(1, h.Session.VirtualCamera!.ShownPage);
         using var store = Learners.Open();
-        var learner = Learners.Current(store);
+        var learner = Learners.Current(h.Services.Settings, store);
         var units = store.Units(learner.Id, CameraBook.BookId, new Dictionary<string, int> { [CameraBook.UnitIds[1]] = CameraBook.WordsPerPage });
         Assert.Equal(1, units[0].Rounds);
         Assert.Equal(1, store.Misses(learner.Id, CameraBook.BookId, CameraBook.UnitIds[1]).Values.Sum());

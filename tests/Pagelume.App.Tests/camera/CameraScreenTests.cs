@@ -1,5 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.Engine.Platform;
+using Pagelume.TestSupport.Books;
 using SQLite;
 
 namespace Pagelume.App.Tests.camera;

@@ -3,6 +3,7 @@ using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Datasets;

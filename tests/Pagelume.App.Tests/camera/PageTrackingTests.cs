@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -3,6 +3,7 @@ using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
+using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 
 namespace Pagelume.App.Tests.camera;
@@ -18,15 +19,15 @@ public sealed class TargetNameTests : IDisposable
     public TargetNameTests()
     {
         services = HeadlessServices.Create(root);
+        AppRun.Current = new AppRun(new AppOptions(), services.Services);
         CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
-        AppRun.Current = new AppRun(new AppOptions());
         CameraHarness.ResetAppState();
         pagelumeConstants.SELECTED_BOOK = new books { id = CameraBook.BookId };
         pagelumeConstants.SELECTED_UNITS = new units { id = "11", booksId = CameraBook.BookId };
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "11");
         var registry = new ScreenRegistry();
         registry.Register("Pages", _ => { });
-        host = new HeadlessHost(registry);
+        host = new HeadlessHost(registry, services);
         screen = host.Stage.LoadScreenNow("Pages");
     }
 

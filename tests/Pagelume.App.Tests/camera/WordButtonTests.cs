@@ -3,6 +3,7 @@ using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.Scene3D;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.camera;
 

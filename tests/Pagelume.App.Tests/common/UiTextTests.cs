@@ -47,7 +47,7 @@ public sealed class UiTextTests
             File.WriteAllText(Path.Combine(dir, "xx.json"), JsonSerializer.Serialize(new { code = "xx", name = "Test", texts = new Dictionary<string, string> { ["shelf.heading"] = "Xooks" } }));
             File.WriteAllText(Path.Combine(dir, "yy.json"), "{ not json");
             NewRun(new AppOptions { UiTextFolder = dir, UiLanguage = "xx" });
-            UiText.EnsureChosen();
+            UiText.EnsureChosen(new Pagelume.Engine.Platform.JsonFileSettings(Path.Combine(dir, "settings.json")));
             Assert.Equal("xx", UiText.Language);
             Assert.Equal("Xooks", UiText.Get("shelf.heading"));
             Assert.Equal("Books", UiText.Get("nav.books"));

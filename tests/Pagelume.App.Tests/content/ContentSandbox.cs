@@ -23,21 +23,28 @@ public sealed class ContentSandbox : IDisposable
         Directory.CreateDirectory(Persistent);
         Directory.CreateDirectory(Assets);
         Version = version;
-        Services.Paths = new AppPaths
-        {
-            PersistentDataPath = Persistent,
-            DataPath = Install,
-            AssetsPath = Assets,
-            PlatformCode = platformCode,
-            Version = version,
-        };
         Settings = new JsonFileSettings(Path.Combine(Root, "settings.json"));
-        Services.Settings = Settings;
-        NewRun();
+        Services = new Services
+        {
+            Paths = new AppPaths
+            {
+                PersistentDataPath = Persistent,
+                DataPath = Install,
+                AssetsPath = Assets,
+                PlatformCode = platformCode,
+                Version = version,
+            },
+            Settings = Settings,
+        };
+        AppRun.Current = new AppRun(new AppOptions(), Services);
+        pagelumeConstants.Reset();
         sink = DebugLog.AddSink(lines.Enqueue);
     }
 
     public string Root { get; }
+
+    /// <summary>The installation's services, also the ambient run's in the flow that made it.</summary>
+    public Services Services { get; }
 
     public string Persistent { get; }
 
@@ -60,7 +67,7 @@ public sealed class ContentSandbox : IDisposable
     /// <summary>What a restart of the app resets: a new run, the shared state as a new process has it.</summary>
     public static void NewRun()
     {
-        AppRun.Current = new AppRun(new AppOptions());
+        AppRun.Current = new AppRun(AppRun.Current.Options, AppRun.Current.Services);
         pagelumeConstants.Reset();
     }
 

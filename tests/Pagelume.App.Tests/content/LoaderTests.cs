@@ -4,6 +4,7 @@ using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.content;
 
@@ -36,7 +37,7 @@ public sealed class LoaderTests : IDisposable
         var load = new ScriptedLoad(progress);
         var registry = AppScreens.Register(new ScreenRegistry(), AppRun.Current);
         registry.Register(pagelumeConstants.SCENE_ABOUT, load.Build);
-        host = new HeadlessHost(registry);
+        host = new HeadlessHost(registry, services: box.Services);
         host.Stage.LoadScreenNow(AppScreens.Loader);
         return load;
     }

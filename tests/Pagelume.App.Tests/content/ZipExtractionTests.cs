@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.content;
 

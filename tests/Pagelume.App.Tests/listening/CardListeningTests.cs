@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.progress;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.listening;
 using Pagelume.App.Tests.audioguide;
@@ -50,7 +49,7 @@ public sealed class CardListeningTests : IDisposable
         app.Host.Click(app.Host.Find("btnSpeed" + percent));
         app.Host.Click(app.Host.Find("btnRepeat" + repeats));
         app.Host.Click(app.Host.Find("btnListeningClose"));
-        Assert.Equal(percent, Listening.SpeedPercent);
+        Assert.Equal(percent, Listening.SpeedPercent(app.Services.Settings));
 
         var card = Cards[0];
         if (hold)
@@ -155,7 +154,7 @@ public sealed class CardListeningTests : IDisposable
         Assert.Contains("4 of 5", Activity);
 
         using var store = Learners.Open();
-        var learner = Learners.Current(store);
+        var learner = Learners.Current(app.Services.Settings, store);
         var units = store.Units(learner.Id, GuideFixture.BookId, new Dictionary<string, int> { ["1"] = 3 });
         Assert.Equal(1, units[0].Rounds);
         Assert.Equal(Words.Length, units[0].Found);

@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.progress;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;
@@ -15,6 +14,7 @@ public sealed class LearnerChipTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         app = await AppHarness.StartAsync();
+        app.Activate();
         using (new DataService(pagelumeConstants.DATABASE_AR))
         {
         }
@@ -34,9 +34,10 @@ public sealed class LearnerChipTests : IAsyncLifetime
     [MemberData(nameof(Windows))]
     public void TheChipShowsTheReaderAndLeavesTheRowsOtherControlsTheirRoom(int width, int height, string name)
     {
+        app.Activate();
         using (var store = Learners.Open())
         {
-            Learners.Choose(store.AddLearner(name, "tuna"));
+            Learners.Choose(app.Services.Settings, store.AddLearner(name, "tuna"));
         }
 
         app.SetWindow(width, height);

@@ -50,7 +50,7 @@ public sealed class LearnerPickerTests : IDisposable
         Assert.Equal(aroha.Id, app.Services.Settings.GetInt(Learners.CurrentKey));
         Assert.Contains("Aroha", app.Get<Text>("txtLearnersNote").Content, StringComparison.Ordinal);
 
-        Learners.Note(GuideFixture.BookId, "1", "cow", ProgressKind.Heard);
+        Learners.Note(app.Services.Settings, GuideFixture.BookId, "1", "cow", ProgressKind.Heard);
         var kept = new RecordingStore(ContentFiles.PersistentRoot);
         var arohaTake = kept.PathOf(PracticeSettings.Learner, GuideFixture.BookId, "cow");
         Assert.Equal(aroha.Id.ToString(), PracticeSettings.Learner);
@@ -58,8 +58,8 @@ public sealed class LearnerPickerTests : IDisposable
         // Back to the first reader by their card: the next events and the recordings folder follow.
         app.Host.Click(LearnerPicker.CardPrefix + reader.Id);
         Assert.Equal(reader.Id, app.Current().Id);
-        Learners.Note(GuideFixture.BookId, "1", "cow", ProgressKind.Found);
-        Learners.Note(GuideFixture.BookId, "1", "pig", ProgressKind.Heard);
+        Learners.Note(app.Services.Settings, GuideFixture.BookId, "1", "cow", ProgressKind.Found);
+        Learners.Note(app.Services.Settings, GuideFixture.BookId, "1", "pig", ProgressKind.Heard);
         Assert.Equal(reader.Id.ToString(), PracticeSettings.Learner);
         Assert.NotEqual(arohaTake, kept.PathOf(PracticeSettings.Learner, GuideFixture.BookId, "cow"));
         Assert.Equal((1, 2), (EventsOf(aroha.Id), EventsOf(reader.Id)));
@@ -77,7 +77,7 @@ public sealed class LearnerPickerTests : IDisposable
     {
         app.Open(pagelumeConstants.SCENE_LEARNERS);
         var reader = app.Current();
-        Learners.Note(GuideFixture.BookId, "1", "cow", ProgressKind.Heard);
+        Learners.Note(app.Services.Settings, GuideFixture.BookId, "1", "cow", ProgressKind.Heard);
 
         app.Host.Click("btnRenameLearner");
         Assert.Equal("Reader|", app.Get<Text>("txtEditorName").Content);

@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.content;
+using Pagelume.TestSupport.Books;
 
 namespace Pagelume.App.Tests.progress;
 
@@ -58,7 +59,7 @@ public sealed class ProgressCarryOverTests : IDisposable
 
         using var store = new ProgressStore(box.LocalDatabase);
         Assert.Equal([("Aroha", "kiwi"), ("Tama", "tuna")], store.Learners().Select(l => (l.Name, l.Picture)).ToList());
-        var current = Learners.Current(store);
+        var current = Learners.Current(box.Settings, store);
         Assert.True(current.Id == tamaId && current.Name == "Tama", what + ": the chosen learner is still chosen");
         var units = store.Units(tamaId, "9", new Dictionary<string, int> { ["u1"] = 3 });
         Assert.Equal(new UnitProgress("9", "u1", 3, 0, 1, 1), units.Single());
@@ -81,7 +82,7 @@ public sealed class ProgressCarryOverTests : IDisposable
 
         using var store = new ProgressStore(box.LocalDatabase);
         Assert.Empty(store.Learners());
-        Assert.Equal("Reader", Learners.Current(store).Name);
+        Assert.Equal("Reader", Learners.Current(box.Settings, store).Name);
         Assert.Empty(pagelumeConstants.STARTUP_NOTICES);
     }
 }

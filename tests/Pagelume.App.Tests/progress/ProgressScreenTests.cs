@@ -35,7 +35,7 @@ public sealed class ProgressScreenTests : IDisposable
         using var store = Learners.Open();
         aroha = store.AddLearner("Aroha", "tui").Id;
         tama = store.AddLearner("Tama", "tuna").Id;
-        Learners.Choose(store.Find(aroha)!);
+        Learners.Choose(app.Services.Settings, store.Find(aroha)!);
         store.Record(aroha, "1", "u1", "cow", ProgressKind.Heard);
         store.Record(aroha, "1", "u1", "cow", ProgressKind.Heard);
         store.Record(aroha, "1", "u1", "pig", ProgressKind.Heard);

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.audioguide;
 
@@ -12,7 +13,7 @@ public static partial class ProgressScreensFixture
     {
         app.Activate();
         using var store = Learners.Open();
-        return Learners.Current(store);
+        return Learners.Current(app.Services.Settings, store);
     }
 
     /// <summary>Every learner in the store.</summary>

@@ -10,8 +10,12 @@ namespace Pagelume.App.Tests.shelf;
 /// <summary>What the shelf tests read off the running shelf: its behaviour, cells and panels.</summary>
 public static class ShelfApp
 {
-    public static aboutPageManagerScript Shelf(this AppHarness app) =>
-        app.Host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
+    /// <summary>The shelf's behaviour; the caller's flow gets the app's services, as tests drive the shelf from code.</summary>
+    public static aboutPageManagerScript Shelf(this AppHarness app)
+    {
+        app.Activate();
+        return app.Host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
+    }
 
     public static webServiceScript Service(this AppHarness app) => app.Shelf().Service!;
 

@@ -28,7 +28,7 @@ public sealed class AppSetup : IAsyncDisposable
             CatalogueBaseAddress = server.BaseAddress.ToString().TrimEnd('/'),
             ProbeTimeoutSeconds = 2,
             Camera = new CameraOptions { Seed = 3 },
-        });
+        }, Services.Services);
     }
 
     /// <summary>The temp folder everything lives in.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App;
+using Pagelume.App.content;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
@@ -20,9 +21,7 @@ public sealed class HeadlessApp : IDisposable
     {
         Setup = setup;
 
-        // Services are per thread first: this test's thread must not see an earlier test's folders.
-        setup.Services.Install();
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), setup.Run));
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), setup.Run), setup.Services);
         Host.ScriptedInput.WindowSize = new Vector2(540, 960);
         UiLayer.Attach(Host);
     }

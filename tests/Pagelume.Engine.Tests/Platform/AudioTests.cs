@@ -2,6 +2,7 @@ using System.Collections;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
 using Pagelume.Engine.Platform.Web;
+using Pagelume.TestSupport.Net;
 
 namespace Pagelume.Engine.Tests.Platform;
 

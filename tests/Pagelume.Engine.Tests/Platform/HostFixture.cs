@@ -12,7 +12,7 @@ public sealed class HostFixture : IDisposable
         Services = HeadlessServices.Create(Root);
         var registry = new ScreenRegistry();
         registry.Register("Test", _ => { });
-        Host = new HeadlessHost(registry);
+        Host = new HeadlessHost(registry, Services);
         Screen = Host.Stage.LoadScreenNow("Test");
     }
 

@@ -1,5 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.App.screens.progress;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Rendering;
@@ -95,7 +96,7 @@ public sealed class ProgressWindowTests
         var unit = data.GetUnitsByBookId(book.id).OrderBy(u => u.unitsIndex).First();
         var words = data.getWordsByBookUnit(book.id, unit.id).Select(w => w.id!).ToList();
         using var now = Learners.Open();
-        var learner = Learners.Current(now).Id;
+        var learner = Learners.Current(AppRun.Current.Services.Settings, now).Id;
         for (var day = 20; day >= 0; day -= 3)
         {
             using var store = new ProgressStore(Learners.DatabasePath, new ShiftedTime(day));

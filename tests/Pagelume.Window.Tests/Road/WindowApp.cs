@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pagelume.App;
+using Pagelume.App.content;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -24,8 +25,7 @@ public sealed class WindowApp : IDisposable
     private WindowApp(AppSetup setup, int width, int height, bool resizable)
     {
         Setup = setup;
-        setup.Services.Install();
-        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), setup.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable });
+        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), setup.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable }, setup.Services.Services);
         Host.Input = Input;
         Directory.CreateDirectory(Folder);
     }

@@ -67,7 +67,7 @@ public sealed partial class wordsManager
         }
 
         var unit = pagelumeConstants.SELECTED_UNITS;
-        var misses = Learners.Misses(unit.booksId ?? "", unit.id ?? "");
+        var misses = Learners.Misses(Services.Settings, unit.booksId ?? "", unit.id ?? "");
         game = new FindItGame(cards.Select(c => c.Id.objID).ToList(), misses);
         activityStartFrame = Stage.Clock.FrameCount;
         Ask();
@@ -123,7 +123,7 @@ public sealed partial class wordsManager
         cell.GetComponent<WordCardFeedback>()?.Tapped();
         slowNext = slow;
         playWordSound(id.objID, id.soundFile, id.objBookId);
-        Learners.Note(word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
+        Learners.Note(Services.Settings, word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
     }
 
     private void Ask()
@@ -153,12 +153,12 @@ public sealed partial class wordsManager
         cell.GetComponent<WordCardFeedback>()?.Tapped();
         if (game.Tap(word.id ?? ""))
         {
-            Learners.Note(book, unit, word.id ?? "", ProgressKind.Found);
+            Learners.Note(Services.Settings, book, unit, word.id ?? "", ProgressKind.Found);
             activity = StartTask(Cheer(), "FindItCheer");
         }
         else
         {
-            Learners.Note(book, unit, asked.id ?? "", ProgressKind.Missed);
+            Learners.Note(Services.Settings, book, unit, asked.id ?? "", ProgressKind.Missed);
             activity = StartTask(WrongThenAgain(word), "FindItWrong");
         }
     }
@@ -171,7 +171,7 @@ public sealed partial class wordsManager
         activityBar?.ShowCheer(g);
         if (g.IsOver)
         {
-            Learners.NoteRound(pagelumeConstants.SELECTED_UNITS.booksId ?? "", pagelumeConstants.SELECTED_UNITS.id ?? "", g.Right, g.Wrong);
+            Learners.NoteRound(Services.Settings, pagelumeConstants.SELECTED_UNITS.booksId ?? "", pagelumeConstants.SELECTED_UNITS.id ?? "", g.Right, g.Wrong);
             game = null;
             asked = null;
             gameBusy = false;
@@ -209,7 +209,7 @@ public sealed partial class wordsManager
 
             ScrollToCard(cell);
             cell.GetComponent<WordCardFeedback>()?.Tapped();
-            Learners.Note(word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
+            Learners.Note(Services.Settings, word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
             yield return PlayAndWait(id.soundFile, id.objBookId);
             yield return new WaitForSeconds(ReadAloudGapSeconds);
         }

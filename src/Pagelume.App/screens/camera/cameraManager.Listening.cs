@@ -122,7 +122,7 @@ public sealed partial class cameraManager
             return;
         }
 
-        var misses = Learners.Misses(selectedUnit.booksId ?? "", selectedUnit.id ?? "");
+        var misses = Learners.Misses(Services.Settings, selectedUnit.booksId ?? "", selectedUnit.id ?? "");
         game = new FindItGame(gameWords.Select(w => w.Parent!.Name).ToList(), misses);
         if (session is not null)
         {
@@ -233,7 +233,7 @@ public sealed partial class cameraManager
         StartTask(audioClipPlay(wordObject.GetComponent<AudioContainer>()!.audioPath), nameof(audioClipPlay));
         if (!slow && wordObject.Parent is { } target && WordOf(target.Name) is { } word)
         {
-            Learners.Note(word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
+            Learners.Note(Services.Settings, word.booksId ?? "", word.unitsId ?? "", word.id ?? "", ProgressKind.Heard);
             sayItWord = wordObject;
             sayItUntil = Stage.Clock.Time + SayItSeconds;
             if (sayItLabel is not null)
@@ -269,12 +269,12 @@ public sealed partial class cameraManager
         var asked = WordOf(askedWord.Parent!.Name);
         if (game.Tap(wordObject.Parent!.Name))
         {
-            Learners.Note(asked?.booksId ?? "", asked?.unitsId ?? "", asked?.id ?? "", ProgressKind.Found);
+            Learners.Note(Services.Settings, asked?.booksId ?? "", asked?.unitsId ?? "", asked?.id ?? "", ProgressKind.Found);
             activity = StartTask(Cheer(), "FindItCheer");
         }
         else
         {
-            Learners.Note(asked?.booksId ?? "", asked?.unitsId ?? "", asked?.id ?? "", ProgressKind.Missed);
+            Learners.Note(Services.Settings, asked?.booksId ?? "", asked?.unitsId ?? "", asked?.id ?? "", ProgressKind.Missed);
             activity = StartTask(WrongThenAgain(wordObject), "FindItWrong");
         }
     }
@@ -291,7 +291,7 @@ public sealed partial class cameraManager
         activityBar?.ShowCheer(g);
         if (g.IsOver)
         {
-            Learners.NoteRound(selectedUnit.booksId ?? "", selectedUnit.id ?? "", g.Right, g.Wrong);
+            Learners.NoteRound(Services.Settings, selectedUnit.booksId ?? "", selectedUnit.id ?? "", g.Right, g.Wrong);
             game = null;
             askedWord = null;
             gameBusy = false;
@@ -336,7 +336,7 @@ public sealed partial class cameraManager
             word.GetComponent<WordButtonFeedback>()?.Tapped();
             if (word.Parent is { } target && WordOf(target.Name) is { } w)
             {
-                Learners.Note(w.booksId ?? "", w.unitsId ?? "", w.id ?? "", ProgressKind.Heard);
+                Learners.Note(Services.Settings, w.booksId ?? "", w.unitsId ?? "", w.id ?? "", ProgressKind.Heard);
             }
 
             yield return PlayAndWait(word);

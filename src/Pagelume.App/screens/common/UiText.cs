@@ -38,9 +38,9 @@ public static class UiText
 
     /// <summary>
     /// Picks the language once per run: the program's setting when given, else the shelf's stored
-    /// choice, else English. An unknown code is logged and English is used.
+    /// choice in <paramref name="settings"/>, else English. An unknown code is logged and English is used.
     /// </summary>
-    public static void EnsureChosen()
+    public static void EnsureChosen(IStoredSettings settings)
     {
         var state = State;
         if (state.Chosen)
@@ -52,7 +52,7 @@ public static class UiText
         var wanted = AppRun.Current.Options.UiLanguage;
         if (string.IsNullOrEmpty(wanted))
         {
-            wanted = Services.Settings.GetString(SettingKey);
+            wanted = settings.GetString(SettingKey);
         }
 
         if (!string.IsNullOrEmpty(wanted))

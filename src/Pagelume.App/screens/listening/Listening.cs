@@ -25,30 +25,30 @@ public static class Listening
     /// <summary>The numbers of plays offered.</summary>
     public static readonly int[] RepeatCounts = [1, 2, 3];
 
-    /// <summary>The chosen speed, in percent (100 until one is chosen).</summary>
-    public static int SpeedPercent
+    /// <summary>The chosen speed in <paramref name="settings"/>, in percent (100 until one is chosen).</summary>
+    public static int SpeedPercent(IStoredSettings settings)
     {
-        get
-        {
-            var p = Services.Settings.GetInt(SpeedKey);
-            return SpeedPercents.Contains(p) ? p : 100;
-        }
-
-        set => Services.Settings.SetInt(SpeedKey, SpeedPercents.Contains(value) ? value : 100);
+        var p = settings.GetInt(SpeedKey);
+        return SpeedPercents.Contains(p) ? p : 100;
     }
 
-    /// <summary>The chosen number of plays (1 until one is chosen).</summary>
-    public static int Repeats
-    {
-        get => Math.Clamp(Services.Settings.GetInt(RepeatsKey), 1, 3);
-        set => Services.Settings.SetInt(RepeatsKey, Math.Clamp(value, 1, 3));
-    }
+    /// <summary>Keeps the chosen speed in percent (an unknown one as 100).</summary>
+    public static void SetSpeedPercent(IStoredSettings settings, int percent) =>
+        settings.SetInt(SpeedKey, SpeedPercents.Contains(percent) ? percent : 100);
+
+    /// <summary>The chosen number of plays in <paramref name="settings"/> (1 until one is chosen).</summary>
+    public static int Repeats(IStoredSettings settings) => Math.Clamp(settings.GetInt(RepeatsKey), 1, 3);
+
+    /// <summary>Keeps the chosen number of plays (1 to 3).</summary>
+    public static void SetRepeats(IStoredSettings settings, int count) => settings.SetInt(RepeatsKey, Math.Clamp(count, 1, 3));
 
     /// <summary>Sets <paramref name="player"/> to the chosen speed and plays, or to ½× for a long press.</summary>
     public static void Apply(AudioPlayer player, bool slow = false)
     {
-        player.Speed = slow ? Math.Min(SlowSpeed, SpeedPercent / 100.0) : SpeedPercent / 100.0;
-        player.Repeats = Repeats;
+        var settings = player.Stage.Services.Settings;
+        var speed = SpeedPercent(settings) / 100.0;
+        player.Speed = slow ? Math.Min(SlowSpeed, speed) : speed;
+        player.Repeats = Repeats(settings);
     }
 
     /// <summary>A speed as people read it: "1×", "¾×", "½×".</summary>

@@ -38,14 +38,14 @@ public sealed class ListeningPanel : Behaviour
     /// <summary>Chooses a speed (percent).</summary>
     public void ChooseSpeed(int percent)
     {
-        Listening.SpeedPercent = percent;
+        Listening.SetSpeedPercent(Services.Settings, percent);
         Mark();
     }
 
     /// <summary>Chooses how many times a word plays.</summary>
     public void ChooseRepeats(int count)
     {
-        Listening.Repeats = count;
+        Listening.SetRepeats(Services.Settings, count);
         Mark();
     }
 
@@ -67,12 +67,12 @@ public sealed class ListeningPanel : Behaviour
     {
         for (var i = 0; i < SpeedButtons.Count; i++)
         {
-            Face(SpeedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent);
+            Face(SpeedButtons[i], Listening.SpeedPercents[i] == Listening.SpeedPercent(Services.Settings));
         }
 
         for (var i = 0; i < RepeatButtons.Count; i++)
         {
-            Face(RepeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats);
+            Face(RepeatButtons[i], Listening.RepeatCounts[i] == Listening.Repeats(Services.Settings));
         }
 
         ReadAloudButton.SceneObject.SetActive(ReadAloud is not null);

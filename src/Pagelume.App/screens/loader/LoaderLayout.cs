@@ -12,7 +12,7 @@ public static class LoaderLayout
     /// <summary>Makes the screen's objects, in their final colours so the first frame is already the loader.</summary>
     public static IEnumerable<float> Build(Screen screen)
     {
-        UiText.EnsureChosen();
+        UiText.EnsureChosen(screen.Stage.Services.Settings);
         Look.Apply();
         var canvas = Ui.Canvas(screen, "LoaderCanvas", Look.ReferenceFor(screen.Stage.Input.WindowSize));
         var root = canvas.SceneObject;

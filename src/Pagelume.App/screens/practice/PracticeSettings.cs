@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.run;
 using Pagelume.Engine.Core;
@@ -22,7 +23,7 @@ public static class PracticeSettings
             try
             {
                 using var store = Learners.Open();
-                return Learners.Current(store).Id.ToString(CultureInfo.InvariantCulture);
+                return Learners.Current(AppRun.Current.Services.Settings, store).Id.ToString(CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
             {

@@ -184,7 +184,7 @@ public sealed class VoicePractice : Behaviour
 
         var samples = done.Samples;
         store?.Save(PracticeSettings.Learner, bookId, wordId, samples, done.SampleRate);
-        Learners.Note(bookId, unitId, wordId, ProgressKind.Practised);
+        Learners.Note(Services.Settings, bookId, unitId, wordId, ProgressKind.Practised);
         learnerClip = new AudioClip("my-" + wordId, done.SampleRate, 1, samples);
         DeleteButton.SceneObject.SetActive(true);
         if (speaker is not null && !speakerLoading)

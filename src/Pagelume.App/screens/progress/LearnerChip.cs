@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.progress;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -27,6 +26,9 @@ public sealed class LearnerChip : UiBehaviour
     /// <summary>Whether the current learner's name and picture are on the chip.</summary>
     public bool IsLoaded { get; private set; }
 
+    // Frames laid out so far, up to the one that reads the learner.
+    private int framesSeen;
+
     /// <summary>Adds the chip beside <paramref name="heading"/>.</summary>
     public static LearnerChip Attach(SceneObject canvas, Text heading)
     {
@@ -52,7 +54,9 @@ public sealed class LearnerChip : UiBehaviour
     /// <inheritdoc />
     protected override void OnLateUpdate()
     {
-        if (!IsLoaded)
+        // Not in the screen's first frame, which builds the screen: a first start makes the progress
+        // tables here, and the two together would hold that frame too long.
+        if (!IsLoaded && ++framesSeen > 1)
         {
             IsLoaded = true;
             Load();
@@ -68,7 +72,7 @@ public sealed class LearnerChip : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            var learner = Learners.Current(store);
+            var learner = Learners.Current(Services.Settings, store);
             if (Emblem is not null)
             {
                 Emblem.Picture = LearnerEmblems.Of(learner.Picture);

@@ -48,7 +48,7 @@ public sealed class LearnerPicker : UiBehaviour
         List<Learner> all;
         using (var store = Learners.Open())
         {
-            Current = Learners.Current(store);
+            Current = Learners.Current(Services.Settings, store);
             all = store.Learners();
         }
 
@@ -82,7 +82,7 @@ public sealed class LearnerPicker : UiBehaviour
         {
             if (store.Find(id) is { } learner)
             {
-                Learners.Choose(learner);
+                Learners.Choose(Services.Settings, learner);
                 Say(UiText.Format("learners.hello", ("name", learner.Name)));
             }
         }
@@ -104,7 +104,7 @@ public sealed class LearnerPicker : UiBehaviour
         {
             using (var store = Learners.Open())
             {
-                Learners.Choose(store.AddLearner(name, pic));
+                Learners.Choose(Services.Settings, store.AddLearner(name, pic));
             }
 
             Say(UiText.Format("learners.hello", ("name", name)));

@@ -1,4 +1,4 @@
-using Pagelume.App.progress;
+using Pagelume.App.content;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Pagelume.App.progress;
+using Pagelume.App.content;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;

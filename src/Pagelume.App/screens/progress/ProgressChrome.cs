@@ -10,7 +10,7 @@ public static class ProgressChrome
     /// <summary>Builds the canvas, its shape follower, the header "<paramref name="prefix"/>Header" and the back button "btn<paramref name="prefix"/>Back".</summary>
     public static (Canvas Canvas, SceneObject Root, WindowShape Shape, Image Header, Button Back) Screen(Screen screen, string prefix)
     {
-        UiText.EnsureChosen();
+        UiText.EnsureChosen(screen.Stage.Services.Settings);
         var canvas = Ui.Canvas(screen, "Canvas", Look.Landscape);
         var root = canvas.SceneObject;
         Ui.Panel(root, "Background", Look.Paper);

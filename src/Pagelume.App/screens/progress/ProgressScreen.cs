@@ -63,7 +63,7 @@ public sealed class ProgressScreen : UiBehaviour
     {
         Body?.SetActive(true);
         using var store = Learners.Open();
-        Show(Learners.Current(store).Id);
+        Show(Learners.Current(Services.Settings, store).Id);
     }
 
     /// <summary>Shows the progress of the learner of <paramref name="learnerId"/>.</summary>

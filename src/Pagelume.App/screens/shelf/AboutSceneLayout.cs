@@ -20,7 +20,7 @@ public static class AboutSceneLayout
     /// <summary>Makes the screen's objects.</summary>
     public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
-        UiText.EnsureChosen();
+        UiText.EnsureChosen(screen.Stage.Services.Settings);
         Look.Apply();
         var canvas = Ui.Canvas(screen, "Canvas", Look.Portrait);
         var root = canvas.SceneObject;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.content;
 using Pagelume.App.content.storage;
 using Pagelume.App.content.transfer;
 using Pagelume.App.screens.common;
@@ -36,7 +37,10 @@ public sealed class ShelfArrangement : UiBehaviour
     private bool? wide;
     private Vector2 arrangedFor;
     private int arrangedCells = -1;
-    private SceneObject? arrangedFirst;
+    private int arrangedBuild = -1;
+    private bool selectedToShow;
+    private int columns = 1;
+    private float gridLeft;
     private readonly Dictionary<SceneObject, string> fitsSaid = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Whether the last arrangement was the wide one.</summary>
@@ -68,24 +72,78 @@ public sealed class ShelfArrangement : UiBehaviour
             arrangedCells = -1;
         }
 
-        // A rebuild makes new cells at the row's places: the first cell tells it.
-        var live = Content?.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList() ?? [];
-        var first = live.FirstOrDefault();
-        if (window != arrangedFor || live.Count != arrangedCells || first != arrangedFirst)
+        var listed = Manager?.ListedCount ?? 0;
+        var rebuilt = Manager is not null && Manager.BuildNumber != arrangedBuild;
+        if (window != arrangedFor || listed != arrangedCells || rebuilt)
         {
             arrangedFor = window;
-            arrangedCells = live.Count;
-            arrangedFirst = first;
+            arrangedCells = listed;
+            arrangedBuild = Manager?.BuildNumber ?? -1;
             fitsSaid.Clear();
-            PlaceCells(isWide);
+            selectedToShow |= rebuilt;
+            SizeList(isWide, listed);
+            PlaceCells();
+        }
 
-            // A rebuild starts the list at its first cell: the selected book (the one just downloaded or updated) stays in view.
-            if (live.FirstOrDefault(c => c.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }) is { } selected
+        // A rebuild starts the list at its first cell: the selected book (the one just downloaded or
+        // updated) is brought into view once the part of the list holding it is read.
+        if (selectedToShow && Manager is not null)
+        {
+            var at = Manager.IndexOfBook(pagelumeConstants.SELECTED_BOOK.id);
+            selectedToShow = at < 0 && !Manager.IsListComplete;
+            if (Manager.CellAt(at) is { } selected
+                && selected.FindChild(ShelfCell.Highlight)?.GetComponent<Image>() is { Enabled: true }
                 && selected.GetComponent<RectTransform>() is { } rect)
             {
+                PlaceCells();
                 List?.ScrollIntoView(rect);
             }
         }
+
+        // The cells follow the view: those coming near are made, those far behind go.
+        if (Manager is not null)
+        {
+            var (first, last) = InView(listed);
+            Manager.FollowView(first, last);
+            PlaceCells();
+        }
+    }
+
+    /// <summary>The places in the list of the first and last book in view now; (0, -1) for an empty list.</summary>
+    public (int First, int Last) InView(int listed)
+    {
+        if (listed == 0 || Content is null || List?.Viewport is not { } viewport)
+        {
+            return (0, -1);
+        }
+
+        var vp = viewport.CanvasRect;
+        var ct = Content.CanvasRect;
+        // Canvas units per cell unit: the content's width says it, its scale when it has none.
+        var scale = Content.Size.X > 0 && ct.Width > 0 ? ct.Width / Content.Size.X : Content.Transform.LocalScale.X;
+        if (scale <= 0 || vp.Width <= 0 || vp.Height <= 0)
+        {
+            return (0, 0);
+        }
+
+        int first, last;
+        if (!IsWide)
+        {
+            var left = (vp.X - ct.X) / scale;
+            first = (int)Math.Ceiling((left - CellWidth) / 100);
+            last = (int)Math.Floor((left + (vp.Width / scale)) / 100);
+        }
+        else
+        {
+            var top = (ct.YMax - vp.YMax) / scale;
+            var firstRow = (int)Math.Ceiling((top - 4 - CellHeight) / RowPitch);
+            var lastRow = (int)Math.Floor((top + (vp.Height / scale) - 4) / RowPitch);
+            first = Math.Max(0, firstRow) * columns;
+            last = ((Math.Max(0, lastRow) + 1) * columns) - 1;
+        }
+
+        first = Math.Clamp(first, 0, listed - 1);
+        return (first, Math.Clamp(last, first, listed - 1));
     }
 
     /// <inheritdoc />
@@ -104,12 +162,20 @@ public sealed class ShelfArrangement : UiBehaviour
     // Under the option button of a book chosen but not downloaded (it shows the size): whether it fits.
     private void SayWhetherDownloadsFit()
     {
-        if (Content is null)
+        if (Manager is null)
         {
             return;
         }
 
-        foreach (var cell in Content.SceneObject.Children)
+        if (fitsSaid.Count > 4 * (Manager.PlacedCells.Count() + 1))
+        {
+            foreach (var gone in fitsSaid.Keys.Where(c => c.IsDestroyed || c.IsDestroyPending).ToList())
+            {
+                fitsSaid.Remove(gone);
+            }
+        }
+
+        foreach (var cell in Manager.Cells)
         {
             var fits = cell.FindChild(ShelfCell.Fits)?.GetComponent<Text>();
             var label = ShelfCell.LabelOf(cell.FindChild(ShelfCell.Option))?.Content ?? "";
@@ -295,21 +361,22 @@ public sealed class ShelfArrangement : UiBehaviour
     }
 
     // The row keeps the cells 100 units apart at x = 0, 100, ...; the grid scales them to the room
-    // and wraps them into as many columns as fit, centred.
-    private void PlaceCells(bool isWide)
+    // and wraps them into as many columns as fit, centred. The list is sized for every book, made or not.
+    private void SizeList(bool isWide, int listed)
     {
         if (Content is null || List?.Viewport is not { } viewport)
         {
             return;
         }
 
-        var cells = Content.SceneObject.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed).ToList();
         if (!isWide)
         {
+            // An emptied list keeps its size until books come again.
+            columns = 1;
             Content.Transform.LocalScale = new Vector3(CellScale, CellScale, 1);
-            for (var i = 0; i < cells.Count; i++)
+            if (listed > 0)
             {
-                cells[i].Transform.LocalPosition = new Vector3(i * 100, 0, 0);
+                Content.Size = new Vector2(listed * 100, 0);
             }
 
             return;
@@ -324,16 +391,26 @@ public sealed class ShelfArrangement : UiBehaviour
         // As large as the room's height allows, never so small that a button is under 48 pixels.
         var forTargets = 50 / (OptionHeight * Math.Max(0.01f, Canvas?.ScaleFactor ?? 1));
         var scale = Math.Clamp(Math.Max(room.Height / (CellHeight + 8), forTargets), 2.6f, 4.4f);
-        var columns = Math.Max(1, (int)(room.Width / (100 * scale)));
-        var rows = (cells.Count + columns - 1) / columns;
-        var used = Math.Min(columns, Math.Max(1, cells.Count)) * 100;
-        var left = Math.Max(0, ((room.Width / scale) - used) / 2) + 2;
+        columns = Math.Max(1, (int)(room.Width / (100 * scale)));
+        var rowCount = (listed + columns - 1) / columns;
+        var used = Math.Min(columns, Math.Max(1, listed)) * 100;
+        gridLeft = Math.Max(0, ((room.Width / scale) - used) / 2) + 2;
         Content.Transform.LocalScale = new Vector3(scale, scale, 1);
-        for (var i = 0; i < cells.Count; i++)
+        Content.Size = new Vector2(room.Width / scale, Math.Max(1, rowCount) * RowPitch);
+    }
+
+    private void PlaceCells()
+    {
+        if (Manager is null)
         {
-            cells[i].Transform.LocalPosition = new Vector3(left + ((i % columns) * 100), -(i / columns) * RowPitch - 4, 0);
+            return;
         }
 
-        Content.Size = new Vector2(room.Width / scale, Math.Max(1, rows) * RowPitch);
+        foreach (var (i, cell) in Manager.PlacedCells)
+        {
+            cell.Transform.LocalPosition = IsWide
+                ? new Vector3(gridLeft + ((i % columns) * 100), -(i / columns) * RowPitch - 4, 0)
+                : new Vector3(i * 100, 0, 0);
+        }
     }
 }

@@ -56,7 +56,7 @@ public sealed class ShelfCellContext(ShelfBuildContext build, Button optionButto
             SELECTED_BOOK = b;
         }
 
-        Services.Settings.SetString(SELECTED_BOOKID_KEY, objID);
+        build.Screen.Stage.Services.Settings.SetString(SELECTED_BOOKID_KEY, objID);
         if (highlightImage is not null)
         {
             highlightImage.Enabled = true;

@@ -8,15 +8,20 @@ namespace Pagelume.App.screens.shelf;
 /// <summary>
 /// Covers for the shelf's cells, decoded on a worker one at a time and kept at display size only:
 /// a cell shows the placeholder until its cover is ready, so neither a large catalogue nor a huge
-/// cover holds a frame, and memory holds one small picture per cover file.
+/// cover holds a frame. Only the last <see cref="Capacity"/> covers stay decoded; a cell that leaves
+/// before its cover is decoded withdraws its request, so a fast scroll leaves no queue behind it.
 /// </summary>
 public sealed class ShelfCovers
 {
     /// <summary>Longest side a cover is kept at: about as large as a cell shows it.</summary>
     public const int DisplaySide = 320;
 
-    private readonly Dictionary<string, Picture?> ready = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, List<Action<Picture>>> waiting = new(StringComparer.Ordinal);
+    /// <summary>Decoded covers kept for cells that come back (a few screens of them: 240 × 320 × 4 bytes each).</summary>
+    public const int Capacity = 64;
+
+    private readonly Dictionary<string, LinkedListNode<(string Key, Picture? Picture)>> ready = new(StringComparer.Ordinal);
+    private readonly LinkedList<(string Key, Picture? Picture)> byUse = new();
+    private readonly Dictionary<string, CoverJob> waiting = new(StringComparer.Ordinal);
     private readonly WorkLane lane = new();
     private readonly Behaviour owner;
 
@@ -29,28 +34,53 @@ public sealed class ShelfCovers
     /// <summary>Covers being decoded or waiting for a worker.</summary>
     public int Pending => waiting.Count;
 
+    /// <summary>Decoded covers held now (at most <see cref="Capacity"/>).</summary>
+    public int Held => ready.Count;
+
     /// <summary>
     /// The cover at <paramref name="path"/> when it is ready; otherwise null, and <paramref name="apply"/>
-    /// is called on the main thread once it is (not at all when it does not decode).
+    /// is called on the main thread once it is (not at all when it does not decode, or when
+    /// <paramref name="request"/> is withdrawn first).
     /// </summary>
-    public Picture? Get(string path, Action<Picture> apply)
+    public Picture? Get(string path, Action<Picture> apply, out CoverRequest? request)
     {
+        request = null;
         var key = KeyOf(path);
-        if (ready.TryGetValue(key, out var picture))
+        if (ready.TryGetValue(key, out var node))
         {
-            return picture;
+            byUse.Remove(node);
+            byUse.AddFirst(node);
+            return node.Value.Picture;
         }
 
-        if (waiting.TryGetValue(key, out var list))
+        request = new CoverRequest(key, apply);
+        if (waiting.TryGetValue(key, out var pending))
         {
-            list.Add(apply);
+            pending.Requests.Add(request);
+            pending.Wanted = true;
             return null;
         }
 
-        waiting[key] = [apply];
-        var job = Offloaded<Picture?>.Run(owner.Stage, lane, () => Decode(path));
-        owner.StartTask(Deliver(key, job), "ShelfCovers.Deliver");
+        pending = new CoverJob(path);
+        pending.Requests.Add(request);
+        waiting[key] = pending;
+        Start(key, pending);
         return null;
+    }
+
+    /// <summary>Withdraws a request of a cell that is gone; a cover no cell waits for any more is not decoded.</summary>
+    public void Withdraw(CoverRequest? request)
+    {
+        if (request is null || !waiting.TryGetValue(request.Key, out var pending))
+        {
+            return;
+        }
+
+        pending.Requests.Remove(request);
+        if (pending.Requests.Count == 0)
+        {
+            pending.Wanted = false;
+        }
     }
 
     /// <summary>Decodes a cover file and scales it down to display size; null when it is no usable picture.</summary>
@@ -129,16 +159,72 @@ public sealed class ShelfCovers
         }
     }
 
-    private System.Collections.IEnumerator Deliver(string key, Offloaded<Picture?> job)
+    private void Start(string key, CoverJob pending)
+    {
+        // The worker looks once more before it decodes: a cell scrolled away meanwhile wants nothing.
+        var job = Offloaded<(bool Decoded, Picture? Picture)>.Run(owner.Stage, lane, () => pending.Wanted ? (true, Decode(pending.Path)) : (false, null));
+        owner.StartTask(Deliver(key, pending, job), "ShelfCovers.Deliver");
+    }
+
+    private System.Collections.IEnumerator Deliver(string key, CoverJob pending, Offloaded<(bool Decoded, Picture? Picture)> job)
     {
         yield return job;
-        ready[key] = job.Result;
-        if (waiting.Remove(key, out var list) && job.Result is { } picture)
+        var (decoded, picture) = job.Result;
+        if (!decoded)
         {
-            foreach (var apply in list)
+            // Passed over; a cell that asked again in the meantime still gets it.
+            if (pending.Requests.Count > 0)
             {
-                apply(picture);
+                pending.Wanted = true;
+                Start(key, pending);
             }
+            else
+            {
+                waiting.Remove(key);
+            }
+
+            yield break;
+        }
+
+        waiting.Remove(key);
+        Keep(key, picture);
+        if (picture is not null)
+        {
+            foreach (var request in pending.Requests)
+            {
+                request.Apply(picture);
+            }
+        }
+    }
+
+    private void Keep(string key, Picture? picture)
+    {
+        if (ready.Remove(key, out var old))
+        {
+            byUse.Remove(old);
+        }
+
+        ready[key] = byUse.AddFirst((key, picture));
+        while (ready.Count > Capacity && byUse.Last is { } last)
+        {
+            ready.Remove(last.Value.Key);
+            byUse.RemoveLast();
+        }
+    }
+
+    // A decode asked for by the cells in its list; the worker reads Wanted before it starts.
+    private sealed class CoverJob(string path)
+    {
+        private volatile bool wanted = true;
+
+        public string Path { get; } = path;
+
+        public List<CoverRequest> Requests { get; } = [];
+
+        public bool Wanted
+        {
+            get => wanted;
+            set => wanted = value;
         }
     }
 }

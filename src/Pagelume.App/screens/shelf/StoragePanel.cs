@@ -173,10 +173,8 @@ public sealed class StoragePanel : Behaviour
         busy = true;
         SetStatus(working);
         var queue = Stage.MainThread;
-        var services = Services.Capture();
         _ = Task.Run(() =>
         {
-            Services.UseOnThisThread(services);
             string message;
             try
             {

@@ -17,15 +17,41 @@ public sealed partial class aboutPageManagerScript
     private const float CoverAspectFactor = 2.55f;
     private const float NamePlateFactor = 1.1f;
 
-    // Cells built in one frame; a long list's rest follows a batch per frame.
-    private const int CellsAtOnce = 80;
+    // Cells made in one frame at most: a fast scroll spreads its new cells over a few frames.
+    private const int CellsPerFrame = 24;
 
+    // Cells kept ready on each side of the view: a screen's worth, never fewer than this.
+    private const int MinCellsAhead = 8;
+
+    // Books read from the table per frame: a long list is read over a few frames, the first part at once.
+    private const int RowsPerFrame = 250;
+
+    // Cells stand only for the books on or near the screen, by their place in the list: a long list
+    // costs a few screens of cells (and of decoded covers), not one per book.
+    private readonly Dictionary<int, SceneObject> built = [];
+    private readonly Dictionary<SceneObject, CoverRequest> coverWaits = new(ReferenceEqualityComparer.Instance);
+    private List<books> rows = [];
     private ShelfBuildContext? build;
     private ShelfCovers? covers;
 
-    /// <summary>The cells of the last build, in shelf order.</summary>
+    /// <summary>The cells made now (those on or near the screen), in shelf order.</summary>
     public IEnumerable<SceneObject> Cells =>
-        scrollViewCOntent?.Children.Where(c => !c.IsDestroyPending && !c.IsDestroyed) ?? [];
+        built.OrderBy(b => b.Key).Select(b => b.Value).Where(c => !c.IsDestroyPending && !c.IsDestroyed);
+
+    /// <summary>Books on the shelf, whether their cells are made or not (of a long list, those read so far).</summary>
+    public int ListedCount => rows.Count;
+
+    /// <summary>Whether the whole books table has been read since the last rebuild.</summary>
+    public bool IsListComplete { get; private set; }
+
+    /// <summary>Counts the rebuilds: a new number means a new list read from the books table.</summary>
+    public int BuildNumber { get; private set; }
+
+    /// <summary>The covers the cells show, once a cell has asked for one.</summary>
+    public ShelfCovers? Covers => covers;
+
+    /// <summary>The cells made now with their places in the list.</summary>
+    public IEnumerable<KeyValuePair<int, SceneObject>> PlacedCells => built;
 
     /// <summary>Rebuilds every cell from the books table.</summary>
     public void loadAboutUIWithBooks()
@@ -43,25 +69,31 @@ public sealed partial class aboutPageManagerScript
         }
 
         scrollViewCOntent.Transform.LocalPosition = Vector3.Zero;
-        var rows = build.Db.GetAllBooks();
-        foreach (var old in Cells.ToList())
+        rows = build.Db.GetBooks(0, RowsPerFrame);
+        IsListComplete = rows.Count < RowsPerFrame;
+        foreach (var index in built.Keys.ToList())
         {
-            SceneObject.Destroy(old);
+            DropCell(index);
         }
 
-        // The first cells (more than a window shows) come in this frame; a long list's rest follows a
-        // batch per frame, so the window keeps drawing while a large catalogue fills the shelf.
-        BuildCells(rows, 0, Math.Min(rows.Count, CellsAtOnce));
-        if (rows.Count > CellsAtOnce)
+        BuildNumber++;
+        if (rows.Count > 0)
         {
-            StartTask(buildRemainingCells(rows, build), nameof(buildRemainingCells));
+            loadingPanelObj?.SetActive(false);
+        }
+
+        // The list starts at its first book: its cells come in this frame, the view's others as it is laid out.
+        FollowView(0, 0);
+        if (!IsListComplete)
+        {
+            StartTask(readRemainingBooks(build), nameof(readRemainingBooks));
         }
     }
 
-    /// <summary>Builds the cells of a long list past the first ones, a batch per frame.</summary>
-    public System.Collections.IEnumerator buildRemainingCells(List<books> rows, ShelfBuildContext forBuild)
+    /// <summary>Reads the rest of a long books table, a part per frame, so the window keeps drawing.</summary>
+    public System.Collections.IEnumerator readRemainingBooks(ShelfBuildContext forBuild)
     {
-        for (var start = CellsAtOnce; start < rows.Count; start += CellsAtOnce)
+        while (!IsListComplete)
         {
             yield return null;
             if (!ReferenceEquals(build, forBuild))
@@ -69,41 +101,119 @@ public sealed partial class aboutPageManagerScript
                 yield break;
             }
 
-            BuildCells(rows, start, Math.Min(rows.Count, start + CellsAtOnce));
+            var more = forBuild.Db.GetBooks(rows.Count, RowsPerFrame);
+            rows.AddRange(more);
+            IsListComplete = more.Count < RowsPerFrame;
         }
     }
 
-    private void BuildCells(List<books> rows, int from, int to)
+    /// <summary>
+    /// Makes the cells of the books from <paramref name="first"/> to <paramref name="last"/> (the ones in
+    /// view) and a screen ahead on each side, at most <see cref="CellsPerFrame"/> new ones per call,
+    /// those in view first; cells more than two screens away go, and with them their covers.
+    /// </summary>
+    public void FollowView(int first, int last)
     {
-        if (scrollViewCOntent is null || bookInfoTemplate is null)
+        if (rows.Count == 0)
         {
             return;
         }
 
-        var x = (int)(from * CellSpacing);
-        var width = from * (double)CellSpacing;
-        var content = scrollViewCOntent.GetComponent<RectTransform>();
-        for (var i = from; i < to; i++)
+        first = Math.Clamp(first, 0, rows.Count - 1);
+        last = Math.Clamp(last, first - 1, rows.Count - 1);
+        var ahead = Math.Max(last - first + 1, MinCellsAhead);
+        foreach (var index in built.Keys.Where(i => i < first - (2 * ahead) || i > last + (2 * ahead)).ToList())
         {
-            var book = rows[i];
-            var cell = SceneObject.Instantiate(bookInfoTemplate, scrollViewCOntent);
-            cell.SetActive(true);
-            cell.Transform.LocalPosition = new Vector3(x, 0, 0);
-            width += CellSpacing;
-            if (content is not null)
-            {
-                content.Size = new Vector2((float)width, 0);
-            }
-
-            var coverPath = CoverPathOf(book);
-            if (File.Exists(coverPath))
-            {
-                FillCell(cell, book, coverPath);
-            }
-
-            loadingPanelObj?.SetActive(false);
-            x += (int)CellSpacing;
+            DropCell(index);
         }
+
+        var made = 0;
+        foreach (var index in Nearest(first, Math.Max(first, last), ahead))
+        {
+            if (made == CellsPerFrame)
+            {
+                break;
+            }
+
+            if (!built.ContainsKey(index))
+            {
+                MakeCell(index);
+                made++;
+            }
+        }
+    }
+
+    /// <summary>The cell of the book at <paramref name="index"/> in the list, made now when it is not; null past the list.</summary>
+    public SceneObject? CellAt(int index)
+    {
+        if (index < 0 || index >= rows.Count)
+        {
+            return null;
+        }
+
+        return built.TryGetValue(index, out var cell) ? cell : MakeCell(index);
+    }
+
+    /// <summary>Where the book <paramref name="bookId"/> is in the list; -1 when it is not listed.</summary>
+    public int IndexOfBook(string? bookId) =>
+        string.IsNullOrEmpty(bookId) ? -1 : rows.FindIndex(r => r.id == bookId);
+
+    // The places in view first, then outward on both sides, within the list.
+    private IEnumerable<int> Nearest(int first, int last, int ahead)
+    {
+        for (var i = first; i <= last; i++)
+        {
+            yield return i;
+        }
+
+        for (var d = 1; d <= ahead; d++)
+        {
+            if (last + d < rows.Count)
+            {
+                yield return last + d;
+            }
+
+            if (first - d >= 0)
+            {
+                yield return first - d;
+            }
+        }
+    }
+
+    private SceneObject? MakeCell(int index)
+    {
+        if (scrollViewCOntent is null || bookInfoTemplate is null)
+        {
+            return null;
+        }
+
+        var book = rows[index];
+        var cell = SceneObject.Instantiate(bookInfoTemplate, scrollViewCOntent);
+        cell.SetActive(true);
+        cell.Transform.LocalPosition = new Vector3(index * CellSpacing, 0, 0);
+        built[index] = cell;
+        var coverPath = CoverPathOf(book);
+        if (File.Exists(coverPath))
+        {
+            FillCell(cell, book, coverPath);
+        }
+
+        return cell;
+    }
+
+    private void DropCell(int index)
+    {
+        if (!built.Remove(index, out var cell))
+        {
+            return;
+        }
+
+        if (coverWaits.Remove(cell, out var wait))
+        {
+            covers?.Withdraw(wait);
+        }
+
+        SceneObject.Destroy(cell);
     }
 
     /// <summary>Deselects every cell and forgets the selected book (the stored id stays).</summary>
@@ -182,9 +292,18 @@ public sealed partial class aboutPageManagerScript
             // A book's own cover is decoded on a worker at display size; the cell shows the
             // placeholder until then.
             covers ??= new ShelfCovers(this);
-            picture = coverPath == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null
-                ? coverPicTexture
-                : covers.Get(coverPath, p => ApplyCover(cell, p));
+            if (coverPath == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null)
+            {
+                picture = coverPicTexture;
+            }
+            else
+            {
+                picture = covers.Get(coverPath, p => ApplyCover(cell, p), out var wait);
+                if (wait is not null)
+                {
+                    coverWaits[cell] = wait;
+                }
+            }
         }
         catch (IOException e)
         {
@@ -265,8 +384,9 @@ public sealed partial class aboutPageManagerScript
         cover.GetComponent<Button>()?.OnClick.AddListener(context.OnCover);
     }
 
-    private static void ApplyCover(SceneObject cell, Picture picture)
+    private void ApplyCover(SceneObject cell, Picture picture)
     {
+        coverWaits.Remove(cell);
         if (cell.IsDestroyed || cell.IsDestroyPending)
         {
             return;

@@ -158,7 +158,7 @@ public sealed partial class aboutPageManagerScript
         SELECTED_BOOK_DOWNLOADCOUNT = 0;
         using (var db = new DataService(DATABASE_AR))
         {
-            Services.Settings.SetInt(BOOK_COUNT, db.GetAllBooks().Count);
+            Services.Settings.SetInt(BOOK_COUNT, db.BookCount());
         }
 
         loadingPanelObj?.SetActive(false);

@@ -8,6 +8,13 @@ namespace Pagelume.App.screens.shelf;
 /// <summary>Covers and information pictures after a first fill.</summary>
 public sealed partial class aboutPageManagerScript
 {
+    // Pictures fetched at the same time: a catalogue of thousands of books queues its covers
+    // instead of opening a request, a check and a task for each at once.
+    private const int PicturesAtOnce = 4;
+
+    private readonly Queue<System.Collections.IEnumerator> pictureQueue = new();
+    private int pictureRunners;
+
     /// <summary>Starts the cover refresh one second later.</summary>
     public void getDownloadTheBooksCover() => Invoke(nameof(getDownloadTheBooksCoverStart), 1);
 
@@ -20,38 +27,51 @@ public sealed partial class aboutPageManagerScript
     /// <summary>The cover refresh that also fetches every unit's book dataset by its position.</summary>
     public void getDownloadTheBooksCoverAssetsStart() => CoverRefresh(withDatasets: true);
 
-    private void CoverRefresh(bool withDatasets)
+    private void CoverRefresh(bool withDatasets) => StartTask(coverRefresh(withDatasets), nameof(coverRefresh));
+
+    /// <summary>The cover refresh: the books (and their unit counts) are read on a worker, then their pictures are queued.</summary>
+    public System.Collections.IEnumerator coverRefresh(bool withDatasets)
     {
-        List<books> rows;
         var unitCounts = new Dictionary<string, int>(StringComparer.Ordinal);
-        using (var db = new DataService(DATABASE_AR))
+        // In turn with the service's writes, so the read never meets a merge's transaction.
+        var read = Offloaded<List<books>>.Run(Stage, Service?.Writes ?? new WorkLane(), () =>
         {
-            rows = db.GetAllBooks();
+            using var db = new DataService(DATABASE_AR);
+            var all = db.GetAllBooks();
             if (withDatasets)
             {
-                foreach (var r in rows)
+                foreach (var r in all)
                 {
                     unitCounts[r.id ?? ""] = db.getAllUnits(r.id).Count;
                 }
             }
+
+            return all;
+        });
+        yield return read;
+        if (read.Failure is { } failure)
+        {
+            DebugLog.Write("The books could not be read for their covers: " + failure.Message);
+            yield break;
         }
 
+        var listed = read.Result ?? [];
         var stored = Services.Settings.GetInt(BOOK_COUNT);
-        if (rows.Count < stored)
+        if (listed.Count < stored)
         {
             if (withDatasets && isCurrentlyUpdatingData)
             {
                 DebugLog.Write("Ready to Start Download after Updating");
                 isCurrentlyUpdatingData = false;
-                return;
+                yield break;
             }
 
             loadingPanelObj?.SetActive(false);
             loadAboutUIWithBooks();
-            return;
+            yield break;
         }
 
-        foreach (var row in rows)
+        foreach (var row in listed)
         {
             var folder = ContentFiles.BookFolderName(row.id);
             if (withDatasets && !string.IsNullOrEmpty(row.recog))
@@ -93,6 +113,27 @@ public sealed partial class aboutPageManagerScript
 
         SELECTED_BOOK_DOWNLOADCOUNT++;
         DebugLog.Write(logPrefix + address);
-        StartTask(downloadARDynamicAssetsFile(address, ARFileType.image, folder, name), nameof(downloadARDynamicAssetsFile));
+        pictureQueue.Enqueue(downloadARDynamicAssetsFile(address, ARFileType.image, folder, name));
+        if (pictureRunners < PicturesAtOnce)
+        {
+            pictureRunners++;
+            StartTask(fetchQueuedPictures(), nameof(fetchQueuedPictures));
+        }
+    }
+
+    /// <summary>Fetches queued pictures one after another until none is left; a few of these run side by side.</summary>
+    public System.Collections.IEnumerator fetchQueuedPictures()
+    {
+        try
+        {
+            while (pictureQueue.TryDequeue(out var next))
+            {
+                yield return next;
+            }
+        }
+        finally
+        {
+            pictureRunners--;
+        }
     }
 }

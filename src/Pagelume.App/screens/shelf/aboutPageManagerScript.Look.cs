@@ -140,7 +140,7 @@ public sealed partial class aboutPageManagerScript
             var cover = loadingCover;
             picture = !File.Exists(path) ? null
                 : path == ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && coverPicTexture is not null ? coverPicTexture
-                : covers.Get(path, p => cover.Picture = p);
+                : covers.Get(path, p => cover.Picture = p, out _);
         }
         catch (IOException e)
         {

@@ -67,6 +67,9 @@ public sealed partial class aboutPageManagerScript : Behaviour
     // Why nothing can be stored on this device (full, read-only), found at creation; null when all is well.
     private string? storageProblem;
 
+    // The placeholder cover's file being written; what went wrong with it (null when nothing) once done.
+    private Offloaded<string?>? placeholderWrite;
+
     /// <summary>The catalogue service on <see cref="serviceObject"/>.</summary>
     public webServiceScript? Service => serviceObject?.GetComponent<webServiceScript>();
 
@@ -81,17 +84,11 @@ public sealed partial class aboutPageManagerScript : Behaviour
         // A full or read-only disk must not cost the reader the books already on the device:
         // the shelf opens from the local catalogue and says why nothing new can come.
         storageProblem = StorageProblem.OfFolder(ContentFiles.PersistentRoot);
-        if (storageProblem is null)
+        if (storageProblem is null && coverPicTexture is { } placeholder)
         {
-            try
-            {
-                WritePlaceholderCover();
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                DebugLog.Write("The placeholder cover could not be written: " + e.Message);
-                storageProblem = StorageProblem.Of(e) ?? pagelumeMessages.MESSAGE_READ_ONLY;
-            }
+            // Encoding the placeholder would hold the first frame: a worker writes it while the probe
+            // runs, and the shelf is built once both have answered.
+            placeholderWrite = Offloaded<string?>.Run(Stage, new WorkLane(), () => WritePlaceholderCover(placeholder));
         }
 
         if (storageProblem is not null)
@@ -172,29 +169,46 @@ public sealed partial class aboutPageManagerScript : Behaviour
         int count;
         using (var db = new DataService(DATABASE_AR))
         {
-            count = db.GetAllBooks().Count;
+            count = db.BookCount();
         }
 
         if (storageProblem is { } problem)
         {
-            // Nothing can be stored: the list check and downloads wait for a writable disk.
-            loadingPanelObj?.SetActive(false);
-            ShowMessage(WithStartupNotices(problem));
-            if (count > 0)
-            {
-                loadAboutUIWithBooks();
-            }
-
+            OpenWithStorageProblem(problem, count);
             return;
         }
 
         StartTask(loadAllBooksWhenProbed(count), nameof(loadAllBooksWhenProbed));
     }
 
+    // Nothing can be stored: the list check and downloads wait for a writable disk.
+    private void OpenWithStorageProblem(string problem, int count)
+    {
+        loadingPanelObj?.SetActive(false);
+        ShowMessage(WithStartupNotices(problem));
+        if (count > 0)
+        {
+            loadAboutUIWithBooks();
+        }
+    }
+
     /// <summary>The rest of <see cref="loadAllBooks"/> once the probe, run on a worker so frames go on meanwhile, has answered.</summary>
     public System.Collections.IEnumerator loadAllBooksWhenProbed(int count)
     {
         var probe = networkReachability.Probe(Stage);
+        if (placeholderWrite is { } write)
+        {
+            yield return write;
+            placeholderWrite = null;
+            if ((write.Result ?? (write.Failure is null ? null : pagelumeMessages.MESSAGE_READ_ONLY)) is { } problem)
+            {
+                storageProblem = problem;
+                DebugLog.Write("Storage problem at start: " + problem);
+                OpenWithStorageProblem(problem, count);
+                yield break;
+            }
+        }
+
         yield return probe;
         if (probe.Reachable)
         {
@@ -320,17 +334,24 @@ public sealed partial class aboutPageManagerScript : Behaviour
         return string.Join(" ", all);
     }
 
-    private void WritePlaceholderCover()
+    // Writes the placeholder cover's file; why it could not be written, or null.
+    private string? WritePlaceholderCover(Picture placeholder)
     {
-        var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
-        if (!Directory.Exists(coverFolder))
+        try
         {
-            Directory.CreateDirectory(coverFolder);
-        }
+            var coverFolder = ContentFiles.ContentRoot + "/CoverPhoto";
+            if (!Directory.Exists(coverFolder))
+            {
+                Directory.CreateDirectory(coverFolder);
+            }
 
-        if (coverPicTexture is not null)
+            saveBookImageAsset(PictureCodec.EncodePng(placeholder), "CoverImage", "CoverPhoto");
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            saveBookImageAsset(PictureCodec.EncodePng(coverPicTexture), "CoverImage", "CoverPhoto");
+            DebugLog.Write("The placeholder cover could not be written: " + e.Message);
+            return StorageProblem.Of(e) ?? pagelumeMessages.MESSAGE_READ_ONLY;
         }
     }
 

@@ -1,7 +1,7 @@
-using Pagelume.App.content;
+using Pagelume.App.progress;
 using Pagelume.Engine.Platform;
 
-namespace Pagelume.App.progress;
+namespace Pagelume.App.content;
 
 /// <summary>
 /// Who is learning now: the learner whose id the stored settings keep. With no learner yet, the
@@ -21,30 +21,30 @@ public static class Learners
     /// <summary>Opens the progress store of this device.</summary>
     public static ProgressStore Open() => new(DatabasePath);
 
-    /// <summary>The current learner, made when there is none.</summary>
-    public static Learner Current(ProgressStore store)
+    /// <summary>The current learner as <paramref name="settings"/> keep it, made when there is none.</summary>
+    public static Learner Current(IStoredSettings settings, ProgressStore store)
     {
-        var id = Services.Settings.GetInt(CurrentKey);
+        var id = settings.GetInt(CurrentKey);
         if (id > 0 && store.Find(id) is { } chosen)
         {
             return chosen;
         }
 
         var first = store.Learners().FirstOrDefault() ?? store.AddLearner("Reader", "kiwi");
-        Services.Settings.SetInt(CurrentKey, first.Id);
+        settings.SetInt(CurrentKey, first.Id);
         return first;
     }
 
     /// <summary>Makes <paramref name="learner"/> the current one.</summary>
-    public static void Choose(Learner learner) => Services.Settings.SetInt(CurrentKey, learner.Id);
+    public static void Choose(IStoredSettings settings, Learner learner) => settings.SetInt(CurrentKey, learner.Id);
 
     /// <summary>Notes a finished "Find it" game of the current learner; a database that cannot be written is logged.</summary>
-    public static void NoteRound(string bookId, string unitId, int right, int wrong)
+    public static void NoteRound(IStoredSettings settings, string bookId, string unitId, int right, int wrong)
     {
         try
         {
             using var store = Open();
-            store.RecordRound(Current(store).Id, bookId, unitId, right, wrong);
+            store.RecordRound(Current(settings, store).Id, bookId, unitId, right, wrong);
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
         {
@@ -53,12 +53,12 @@ public static class Learners
     }
 
     /// <summary>How often the current learner missed each word of a unit; nothing when the database cannot be read.</summary>
-    public static Dictionary<string, int> Misses(string bookId, string unitId)
+    public static Dictionary<string, int> Misses(IStoredSettings settings, string bookId, string unitId)
     {
         try
         {
             using var store = Open();
-            return store.Misses(Current(store).Id, bookId, unitId);
+            return store.Misses(Current(settings, store).Id, bookId, unitId);
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
         {
@@ -68,12 +68,12 @@ public static class Learners
     }
 
     /// <summary>Notes what the current learner did with a word; a database that cannot be written is logged, never in the way.</summary>
-    public static void Note(string bookId, string unitId, string wordId, ProgressKind kind)
+    public static void Note(IStoredSettings settings, string bookId, string unitId, string wordId, ProgressKind kind)
     {
         try
         {
             using var store = Open();
-            store.Record(Current(store).Id, bookId, unitId, wordId, kind);
+            store.Record(Current(settings, store).Id, bookId, unitId, wordId, kind);
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
         {

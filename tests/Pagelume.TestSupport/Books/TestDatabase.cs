@@ -1,6 +1,6 @@
 using SQLite;
 
-namespace Pagelume.App.Tests.content;
+namespace Pagelume.TestSupport.Books;
 
 /// <summary>Builds database files the way the authoring tool does: explicit tables in the contract's column order.</summary>
 public static class TestDatabase

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Pagelume.Engine.Tests.Platform;
+namespace Pagelume.TestSupport.Net;
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 and a free port, answering by path with raw bytes, so a test

@@ -4,7 +4,7 @@ using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Datasets;
 using SQLite;
 
-namespace Pagelume.App.Tests.camera;
+namespace Pagelume.TestSupport.Books;
 
 /// <summary>
 /// A downloaded book laid out in a content root as the book download leaves it: a database row for the
@@ -101,7 +101,7 @@ public static class CameraBook
     private static void TestDatabaseFor(string path, string appVersion)
     {
         using var c = new SQLiteConnection(path, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
-        foreach (var sql in content.TestDatabase.Schema)
+        foreach (var sql in TestDatabase.Schema)
         {
             c.Execute(sql);
         }

@@ -24,6 +24,7 @@ public static class ScaleBench
     {
         var sizes = new[] { 3, 5000 };
         var results = sizes.ToDictionary(n => n, _ => new List<(double PeakMb, double Ms, double Frame, double Settled)>());
+        var panels = sizes.ToDictionary(n => n, _ => new List<double>());
         var scrolls = new List<string>();
         for (var round = 0; round < rounds; round++)
         {
@@ -42,17 +43,18 @@ public static class ScaleBench
                 var f = line.Split(' ');
                 var r = (double.Parse(f[1], CultureInfo.InvariantCulture), double.Parse(f[2], CultureInfo.InvariantCulture), double.Parse(f[3], CultureInfo.InvariantCulture), double.Parse(f[4], CultureInfo.InvariantCulture));
                 results[n].Add(r);
+                panels[n].Add(output.Split('\n').Where(l => l.StartsWith("PANEL ", StringComparison.Ordinal)).Select(l => double.Parse(l[6..].Trim(), CultureInfo.InvariantCulture)).LastOrDefault());
                 scrolls.AddRange(output.Split('\n').Where(l => l.StartsWith("SCROLL ", StringComparison.Ordinal)).Select(l => l.Trim()));
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0}, {1} books: peak {2:F0} MB, interactive in {3:F0} ms, longest frame {4:F1} ms, settled in {5:F0} ms", round, n, r.Item1, r.Item2, r.Item3, r.Item4));
             }
         }
 
-        Console.WriteLine("| books | peak memory MB | interactive shelf ms | settled (covers shown, idle) ms | longest frame ms |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| books | peak memory MB | interactive shelf ms | loading panel last up ms | settled (covers shown, idle) ms | longest frame ms |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var n in sizes)
         {
-            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {3:F0} | {4:F1} |", n,
-                Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Settled)), Median(results[n].Select(r => r.Frame))));
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "| {0} | {1:F0} | {2:F0} | {5:F0} | {3:F0} | {4:F1} |", n,
+                Median(results[n].Select(r => r.PeakMb)), Median(results[n].Select(r => r.Ms)), Median(results[n].Select(r => r.Settled)), Median(results[n].Select(r => r.Frame)), Median(panels[n])));
         }
 
         foreach (var scroll in scrolls)
@@ -108,6 +110,7 @@ public static class ScaleBench
 
             // Then on until the shelf is idle: covers fetched, decoded and shown, every task done.
             var quiet = 0;
+            var panelLastUp = 0.0;
             while (quiet < 30)
             {
                 if (sw.Elapsed > TimeSpan.FromMinutes(10))
@@ -120,6 +123,11 @@ public static class ScaleBench
                 host.Step();
                 longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
                 frames.Add((frames.Count, frame.Elapsed.TotalMilliseconds, at2, shelf.Cells.Count(), shelf.loadingPanelObj?.ActiveSelf == true));
+
+                if (shelf.loadingPanelObj?.ActiveSelf == true)
+                {
+                    panelLastUp = sw.Elapsed.TotalMilliseconds;
+                }
 
                 quiet = host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0 && host.Stage.MainThread.Count == 0 ? quiet + 1 : 0;
                 Thread.Sleep(1);
@@ -155,6 +163,7 @@ public static class ScaleBench
                 Console.Error.WriteLine(string.Format(CultureInfo.InvariantCulture, "  slow frame {0} of {1}: {2:F1} ms at {3:F0} ms, {4} cells, panel {5}", f.Index, frames.Count, f.Ms, f.At, f.Cells, f.Panel));
             }
 
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "PANEL {0:F0}", panelLastUp));
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "RESULT {0:F1} {1:F0} {2:F1} {3:F0}", PeakMb(), interactive, longest, settled));
             host.Stage.LoadScreenNow(AppScreens.Loader);
         }

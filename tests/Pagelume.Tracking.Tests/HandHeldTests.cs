@@ -74,8 +74,10 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
         }
     }
 
-    [Fact]
-    public void A_page_under_a_moving_lamp_glare_with_exposure_steps_is_accepted_and_kept()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_page_under_a_moving_lamp_glare_with_exposure_steps_is_accepted_and_kept(bool halo)
     {
         using var tracker = new PageTracker();
         tracker.SetDatasets(new[] { f.Dataset });
@@ -95,11 +97,17 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
             cam.Render(i, frame);
             var page = cam.Truth[0].Corners;
             var centre = new Point2d(page.Average(q => q.X) + (60 * Math.Sin(i * 0.13)), page.Average(q => q.Y) + (40 * Math.Cos(i * 0.09)));
-            AddGlare(frame, centre, 75);
-            names.Add(Named(tracker.Process(frame)));
+            AddGlare(frame, centre, 75, halo);
+            var r = tracker.Process(frame);
+            names.Add(Named(r));
+            // Named where the page lies: a glare's halo drags neither its flow nor its alignment.
+            if (r.Targets.Count == 1 && Quad.MeanCornerError(r.Targets[0].Corners, page) > 3)
+            {
+                names[^1] += " off by " + Quad.MeanCornerError(r.Targets[0].Corners, page).ToString("F1");
+            }
         }
 
-        Assert.DoesNotContain(names, n => n is not null && n != "Look_Page_2");
+        Assert.DoesNotContain(names, n => n is not null && !n.StartsWith("Look_Page_2", StringComparison.Ordinal));
         Assert.True(names.Count(n => n == "Look_Page_2") >= 85, string.Join(" ", names.Select(n => n ?? "-")));
     }
 
@@ -152,13 +160,23 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
         cam.Render((frame * sub) + (sub / 2), one);
     }
 
-    /// <summary>A specular highlight: a bright patch that burns out the middle.</summary>
-    private static void AddGlare(Mat frame, Point2d centre, double radius)
+    /// <summary>
+    /// A specular highlight: a bright patch that burns out the middle, and with <paramref name="halo"/>
+    /// the wide glow of a lamp's reflection, brightening half the page unevenly.
+    /// </summary>
+    private static void AddGlare(Mat frame, Point2d centre, double radius, bool halo)
     {
         using var blob = new Mat(frame.Size(), MatType.CV_8UC3, Scalar.All(0));
         Cv2.Circle(blob, new Point((int)centre.X, (int)centre.Y), (int)radius, Scalar.All(255), -1, LineTypes.AntiAlias);
         Cv2.GaussianBlur(blob, blob, new Size(0, 0), radius * 0.5);
         Cv2.Add(frame, blob, frame);
         Cv2.Add(frame, blob, frame);
+        if (halo)
+        {
+            using var glow = new Mat(frame.Size(), MatType.CV_8UC3, Scalar.All(0));
+            Cv2.Circle(glow, new Point((int)centre.X, (int)centre.Y), (int)(2 * radius), Scalar.All(110), -1, LineTypes.AntiAlias);
+            Cv2.GaussianBlur(glow, glow, new Size(0, 0), radius);
+            Cv2.Add(frame, glow, frame);
+        }
     }
 }

@@ -33,7 +33,7 @@ public static class Metrics
     {
         var runs = results.SelectMany(r => r.Records[k]).Where(r => r is not null).ToList();
         var ms = runs.Select(r => r!.Ms).ToList();
-        return new SystemSummary { Frames = ms.Count, MsMean = ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95), WallMsMedian = Median(runs.Select(r => r!.WallMs).ToList()) };
+        return new SystemSummary { Frames = ms.Count, MsMean = ms.Count == 0 ? 0 : ms.Average(), MsMedian = Median(ms), MsP95 = Percentile(ms, 0.95), WallMsMedian = Median(runs.Select(r => r!.WallMs).ToList()) };
     }
 
     private static SystemSummary Summarise(List<SequenceResult> results, SystemKind k)

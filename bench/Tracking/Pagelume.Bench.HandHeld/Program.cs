@@ -25,7 +25,13 @@ switch (mode)
         int jobs = int.Parse(Option("jobs") ?? Math.Min(8, Environment.ProcessorCount).ToString(CultureInfo.InvariantCulture), CultureInfo.InvariantCulture);
         // The tracker's defaults unless told (for trying a setting: --features N frame features).
         var settings = Option("features") is { } features ? new Pagelume.Tracking.Recognition.RecognitionSettings { FrameFeatures = int.Parse(features, CultureInfo.InvariantCulture) } : null;
-        var results = Runner.Run(lib, sequences, siftEvery, jobs, m => Console.Error.WriteLine(m), settings);
+        // --stream-only: the stream path alone (quicker, for finding faults); --frames FILE: one line a frame.
+        bool streamOnly = args.Contains("--stream-only");
+        var results = Runner.Run(lib, sequences, siftEvery, jobs, m => Console.Error.WriteLine(m), settings, streamOnly);
+        if (Option("frames") is { } framesPath)
+        {
+            File.WriteAllLines(framesPath, FrameLog.Lines(results, SystemKind.Stream));
+        }
         var report = Metrics.Summarise(Option("label") ?? "this build", "", siftEvery, results);
         if (Option("json") is { } path)
         {
@@ -74,6 +80,6 @@ switch (mode)
         return 0;
     }
     default:
-        Console.Error.WriteLine("usage: run [--conditions A,B] [--sift-every N] [--jobs N] [--features N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | selfcheck | dump DIR [--conditions A,B]");
+        Console.Error.WriteLine("usage: run [--conditions A,B] [--stream-only] [--frames FILE] [--sift-every N] [--jobs N] [--features N] [--label TEXT] [--json FILE] | compare BASE.json NOW.json | selfcheck | dump DIR [--conditions A,B]");
         return 2;
 }

@@ -15,7 +15,7 @@ namespace Pagelume.Bench.HandHeld;
 /// </summary>
 public static class Runner
 {
-    public static List<SequenceResult> Run(PageLibrary lib, IReadOnlyList<HandHeldSequence> sequences, int siftEvery, int jobs, Action<string> log, RecognitionSettings? settings = null)
+    public static List<SequenceResult> Run(PageLibrary lib, IReadOnlyList<HandHeldSequence> sequences, int siftEvery, int jobs, Action<string> log, RecognitionSettings? settings = null, bool streamOnly = false)
     {
         var sw = Stopwatch.StartNew();
         var rendered = new ConcurrentDictionary<int, List<HandHeldFrame>>();
@@ -58,6 +58,10 @@ public static class Runner
                 double cpu = ThreadCpu.Seconds();
                 var r = stream.Process(frame);
                 recS[i] = new FrameRecord(Pages(r), (ThreadCpu.Seconds() - cpu) * 1000, t.Elapsed.TotalMilliseconds);
+                if (streamOnly)
+                {
+                    continue;
+                }
                 t.Restart();
                 cpu = ThreadCpu.Seconds();
                 var d = single.DetectOnly(frame);
@@ -74,10 +78,13 @@ public static class Runner
             result.Records[SystemKind.SingleFrame] = rec1;
             result.Records[SystemKind.Sift] = recB;
             results.Add(result);
-            log($"{seq.Name}: {frames.Count} frames, stream {recS.Average(r => r!.Ms):F1} ms, single {rec1.Average(r => r!.Ms):F1} ms, SIFT {recB.Where(r => r is not null).Average(r => r!.Ms):F1} ms");
+            log($"{seq.Name}: {frames.Count} frames, stream {recS.Average(r => r!.Ms):F1} ms, single {Mean(rec1):F1} ms, SIFT {Mean(recB):F1} ms");
         }
         return results;
     }
+
+    private static double Mean(FrameRecord?[] records) =>
+        records.Where(r => r is not null).Select(r => r!.Ms).DefaultIfEmpty(double.NaN).Average();
 
     private static List<(string, Point2d[])> Pages(TrackingResult r) =>
         r.Targets.Where(o => o.Target.Kind == TargetKind.Image).Select(o => (o.Target.Name, o.Corners)).ToList();

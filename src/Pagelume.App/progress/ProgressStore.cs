@@ -23,9 +23,13 @@ public sealed class ProgressStore : IDisposable
         this.time = time ?? TimeProvider.System;
         connection = new SQLiteConnection(databasePath, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create);
         connection.BusyTimeout = TimeSpan.FromSeconds(2);
-        connection.CreateTable<Learner>();
-        connection.CreateTable<ProgressEvent>();
-        connection.CreateTable<FindRound>();
+        // One transaction: a first start makes the three tables with one write to the disk, not three.
+        connection.RunInTransaction(() =>
+        {
+            connection.CreateTable<Learner>();
+            connection.CreateTable<ProgressEvent>();
+            connection.CreateTable<FindRound>();
+        });
     }
 
     /// <summary>Every learner, in the order they were added.</summary>

@@ -71,15 +71,21 @@ internal static class PageAligner
         var src = new List<Point2d>(pts.Length);
         var dst = new List<Point2d>(pts.Length);
         Follow(refImg, rect, pts, s, levelToFrame, src, dst);
-        if (src.Count < Math.Max(8, pts.Length / 5))
+        if (src.Count < pts.Length / 2)
         {
-            // Uneven light (a glare's halo, a lamp's falloff, vignetting) leaves little of the page
-            // alike in brightness: follow the two with their slow brightness changes taken out.
+            // Uneven light (a glare's halo, a lamp's falloff, vignetting) leaves part of the page
+            // unlike in brightness, and the few points left there fit a pose that bends the rest:
+            // follow the two with their slow brightness changes taken out, if that follows more.
             using var a = Detail(refImg);
             using var b = Detail(rect);
-            src.Clear();
-            dst.Clear();
-            Follow(a, b, pts, s, levelToFrame, src, dst);
+            var detailSrc = new List<Point2d>(pts.Length);
+            var detailDst = new List<Point2d>(pts.Length);
+            Follow(a, b, pts, s, levelToFrame, detailSrc, detailDst);
+            if (detailSrc.Count > src.Count)
+            {
+                src = detailSrc;
+                dst = detailDst;
+            }
         }
         if (src.Count < Math.Max(8, pts.Length / 5))
         {

@@ -5,8 +5,9 @@ namespace Pagelume.Tracking.Recognition;
 /// <summary>
 /// A page's content in cells, for telling it apart from look-alike pages: the working image
 /// downscaled so its longer side is <see cref="Side"/> pixels, softened, and cut into square cells
-/// of <see cref="Cell"/> pixels; per cell its pixels centred and scaled to unit length, so a cell of a
-/// frame is compared by a normalised correlation that no gain, offset or smooth light change moves.
+/// of <see cref="Cell"/> pixels; per cell its pixels less their mean and slope, scaled to unit length,
+/// so a cell of a frame is compared by a normalised correlation that no gain, offset or smooth light
+/// change (a lamp's falloff, the halo around a glare) moves.
 /// </summary>
 internal sealed class PageSignature
 {
@@ -123,7 +124,16 @@ internal sealed class PageSignature
         return v;
     }
 
-    /// <summary>Writes the cell's centred, unit-length pixels into <paramref name="into"/>; returns their spread.</summary>
+    /// <summary>Pixel offsets from a cell's centre along one side.</summary>
+    private static readonly float[] Ramp = Enumerable.Range(0, Cell).Select(i => i - ((Cell - 1) / 2f)).ToArray();
+
+    /// <summary>One over the sum of a ramp's squares across the cell: turns a dot product with it into a slope.</summary>
+    private static readonly float RampNorm = 1f / (Cell * Ramp.Sum(r => r * r));
+
+    /// <summary>
+    /// Writes the cell's pixels, less their mean and their slope across the cell, scaled to unit
+    /// length into <paramref name="into"/>; returns the spread left.
+    /// </summary>
     public static float CellVector(byte[] px, int stride, int x0, int y0, Span<float> into)
     {
         double sum = 0;
@@ -136,14 +146,28 @@ internal sealed class PageSignature
             }
         }
         float mean = (float)(sum / (Cell * Cell));
-        double sq = 0;
         int k = 0;
+        double gx = 0, gy = 0;
         for (int y = 0; y < Cell; y++)
         {
             int row = ((y0 + y) * stride) + x0;
             for (int x = 0; x < Cell; x++)
             {
                 float d = px[row + x] - mean;
+                into[k++] = d;
+                gx += d * Ramp[x];
+                gy += d * Ramp[y];
+            }
+        }
+        // Less the cell's best-fitting slope: a glare's halo or a lamp's falloff adds one.
+        float sx = (float)(gx * RampNorm), sy = (float)(gy * RampNorm);
+        double sq = 0;
+        k = 0;
+        for (int y = 0; y < Cell; y++)
+        {
+            for (int x = 0; x < Cell; x++)
+            {
+                float d = into[k] - (sx * Ramp[x]) - (sy * Ramp[y]);
                 into[k++] = d;
                 sq += d * d;
             }

@@ -82,7 +82,8 @@ public sealed class PageTracker : IDisposable
     {
         using var gray = ToGray(frameImage);
         var pages = new List<TrackedPage>();
-        var found = detector.Detect(gray, set);
+        using var seen = ForDetection(gray);
+        var found = detector.Detect(seen, set);
         foreach (var d in found.Count > 0 ? found : detector.DetectClose(gray, set))
         {
             var tp = new TrackedPage(set.Pages[d.Page], d.Page, d.WorkToFrame, settings.SmoothingRange);
@@ -126,7 +127,12 @@ public sealed class PageTracker : IDisposable
         if (detect && tracked.Count < set.Pages.Count)
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
-            var found = detector.Detect(gray, set, exclude);
+            using var seen = ForDetection(gray);
+            if (!dropped)
+            {
+                HideFollowed(seen);
+            }
+            var found = detector.Detect(seen, set, exclude);
             if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null)
             {
                 if (Moving(previous, gray))
@@ -220,6 +226,53 @@ public sealed class PageTracker : IDisposable
         }
         return found;
     }
+
+    /// <summary>
+    /// The frame as detection should see it: where glare burns out part of the view, auto-exposure
+    /// darkens the rest and leaves the page's print faint, so local contrast is evened out first.
+    /// A copy; the caller disposes it.
+    /// </summary>
+    private static Mat ForDetection(Mat gray)
+    {
+        using var burnt = new Mat();
+        Cv2.Threshold(gray, burnt, BurntOut - 1, 255, ThresholdTypes.Binary);
+        if (Cv2.CountNonZero(burnt) < GlareShare * gray.Total())
+        {
+            return gray.Clone();
+        }
+        using var clahe = Cv2.CreateCLAHE(2.0, new Size(8, 8));
+        var even = new Mat();
+        clahe.Apply(gray, even);
+        return even;
+    }
+
+    /// <summary>
+    /// Looking for new pages while others are followed, the followed pages whose own content agrees
+    /// are blanked out: no other page can lie there, and their features would only vote for their
+    /// look-alikes, each of which would cost a verification to refuse.
+    /// </summary>
+    private void HideFollowed(Mat seen)
+    {
+        foreach (var t in tracked)
+        {
+            if (t.Content.Verdict != ContentVerdict.Agrees || t.Hidden)
+            {
+                continue;
+            }
+            var q = QuadOf(t);
+            if (q.Any(p => !double.IsFinite(p.X) || !double.IsFinite(p.Y) || Math.Abs(p.X) > 1e5 || Math.Abs(p.Y) > 1e5))
+            {
+                continue;
+            }
+            Cv2.FillConvexPoly(seen, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(128));
+        }
+    }
+
+    /// <summary>Grey level from which a pixel counts as burnt out.</summary>
+    private const int BurntOut = 250;
+
+    /// <summary>Share of the frame burnt out from which it counts as glared.</summary>
+    private const double GlareShare = 0.005;
 
     /// <summary>Whether the view changed much since the last frame: only then can anything in it be smeared.</summary>
     private static bool Moving(Mat before, Mat now)

@@ -26,8 +26,9 @@ public sealed class LearnerChip : UiBehaviour
     /// <summary>Whether the current learner's name and picture are on the chip.</summary>
     public bool IsLoaded { get; private set; }
 
-    // Frames laid out so far, up to the one that reads the learner.
+    // Frames laid out so far, up to the one that reads the learner; whether that read has begun.
     private int framesSeen;
+    private bool loading;
 
     /// <summary>Adds the chip beside <paramref name="heading"/>.</summary>
     public static LearnerChip Attach(SceneObject canvas, Text heading)
@@ -56,9 +57,9 @@ public sealed class LearnerChip : UiBehaviour
     {
         // Not in the screen's first frame, which builds the screen: a first start makes the progress
         // tables here, and the two together would hold that frame too long.
-        if (!IsLoaded && ++framesSeen > 1)
+        if (!loading && ++framesSeen > 1)
         {
-            IsLoaded = true;
+            loading = true;
             Load();
         }
 
@@ -73,19 +74,32 @@ public sealed class LearnerChip : UiBehaviour
         {
             using var store = Learners.Open();
             var learner = Learners.Current(Services.Settings, store);
-            if (Emblem is not null)
-            {
-                Emblem.Picture = LearnerEmblems.Of(learner.Picture);
-                Emblem.Enabled = true;
-            }
-
             if (NameText is not null)
             {
                 NameText.Content = learner.Name;
             }
+
+            // The emblem is painted on a worker: painting it the first time would hold a frame.
+            var queue = Stage.MainThread;
+            var picture = learner.Picture;
+            _ = Task.Run(() =>
+            {
+                var painted = LearnerEmblems.Of(picture);
+                queue.Post(() =>
+                {
+                    if (Emblem is not null)
+                    {
+                        Emblem.Picture = painted;
+                        Emblem.Enabled = true;
+                    }
+
+                    IsLoaded = true;
+                });
+            });
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
         {
+            IsLoaded = true;
             DebugLog.Write("The current learner could not be read: " + e.Message);
         }
     }

@@ -174,7 +174,7 @@ public sealed class PageTracker : IDisposable
             }
             if (found.Count == 0 && tracked.Count == 0)
             {
-                found = Returning(gray);
+                found = Returning(gray, previous is not null && Moving(previous, gray));
             }
             foreach (var d in found)
             {
@@ -226,22 +226,32 @@ public sealed class PageTracker : IDisposable
     /// A page that left the view lately, back where it was last held: aligned from that pose, it is
     /// found while it still moves too fast for its features.
     /// </summary>
-    private List<PageDetection> Returning(Mat gray)
+    private List<PageDetection> Returning(Mat gray, bool moving)
     {
         recent.RemoveAll(r => frame - r.Lost > settings.ReturnFrames);
         var found = new List<PageDetection>();
         foreach (var (slot, rest, _) in recent.AsEnumerable().Reverse().Take(2))
         {
             var page = set.Pages[slot].Page;
-            if (PageAligner.TryAlign(gray, page.Reference, rest, 2, out var h, out _) &&
-                PageDetector.Plausible(h, page.WorkImage.Width, page.WorkImage.Height, gray.Width, gray.Height) &&
-                Quad.VisibleFraction(h.MapRect(0, 0, page.WorkImage.Width, page.WorkImage.Height), gray.Width, gray.Height) >= 0.5)
+            if (!moving && Back(gray, page, rest, out var h))
             {
+                found.Add(new PageDetection(slot, h, 0));
+            }
+            else if (moving && ReturnLocator.TryLocate(gray, page.Reference, rest, out var moved) && Back(gray, page, moved, out h, coarser: 2, iterations: 3))
+            {
+                // Brought back elsewhere than it was held, perhaps still smeared: aligned at a coarser
+                // level, where a smear shrinks, and its content decides.
                 found.Add(new PageDetection(slot, h, 0));
             }
         }
         return found;
     }
+
+    /// <summary>The page aligned from this pose, and at least half in view.</summary>
+    private static bool Back(Mat gray, DatasetPage page, Homography from, out Homography h, double coarser = 0, int iterations = 2) =>
+        PageAligner.TryAlign(gray, page.Reference, from, iterations, out h, out _, coarser) &&
+        PageDetector.Plausible(h, page.WorkImage.Width, page.WorkImage.Height, gray.Width, gray.Height) &&
+        Quad.VisibleFraction(h.MapRect(0, 0, page.WorkImage.Width, page.WorkImage.Height), gray.Width, gray.Height) >= 0.5;
 
     /// <summary>
     /// The frame as detection should see it: where glare burns out part of the view, auto-exposure
@@ -347,6 +357,13 @@ public sealed class PageTracker : IDisposable
             if (score.Verdict == ContentVerdict.Disagrees || t.Doubts > settings.DoubtFrames)
             {
                 tracked.RemoveAt(i);
+                // A page swept out fast disagrees before it is gone: where it was held is still where
+                // a hand would bring it back (a turned page cannot come back there: its content decides).
+                if (t.RestH is { } rest)
+                {
+                    recent.RemoveAll(r => r.Slot == t.Slot);
+                    recent.Add((t.Slot, rest, frame));
+                }
                 dropped = true;
             }
             else if (doubt)

@@ -233,11 +233,7 @@ public sealed class PageTracker : IDisposable
         foreach (var (slot, rest, _) in recent.AsEnumerable().Reverse().Take(2))
         {
             var page = set.Pages[slot].Page;
-            if (!moving && Back(gray, page, rest, out var h))
-            {
-                found.Add(new PageDetection(slot, h, 0));
-            }
-            else if (moving && ReturnLocator.TryLocate(gray, page.Reference, rest, out var moved) && Back(gray, page, moved, out h, coarser: 2, iterations: 3))
+            if (moving && ReturnLocator.TryLocate(gray, page.Reference, rest, out var moved) && Back(gray, page, moved, out var h, coarser: 2, iterations: 3))
             {
                 // Brought back elsewhere than it was held, perhaps still smeared: aligned at a coarser
                 // level, where a smear shrinks, and its content decides.

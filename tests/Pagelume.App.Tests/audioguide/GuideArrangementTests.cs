@@ -4,10 +4,12 @@ using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>A wide window puts the book's units beside the word cards and the units in two columns; a tall one keeps the phone's arrangement.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class GuideArrangementTests : IDisposable
 {
     private readonly GuideFixture app = new();

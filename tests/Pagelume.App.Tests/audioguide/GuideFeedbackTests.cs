@@ -2,10 +2,12 @@ using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>What a reader sees answer a tap: the card's glow and bounce, the playing note, the reveal's time, the way back.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class GuideFeedbackTests : IDisposable
 {
     private const string List = "WordList";

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>The unit list screen on the headless host with a real database.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class UnitListTests : IDisposable
 {
     private const string List = "UnitList";

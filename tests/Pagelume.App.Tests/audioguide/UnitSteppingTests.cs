@@ -1,9 +1,11 @@
 using Pagelume.App.content;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>Next and previous move the word cards, the header and the stored unit together, and stop at the book's ends.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class UnitSteppingTests : IDisposable
 {
     private const string List = "WordList";

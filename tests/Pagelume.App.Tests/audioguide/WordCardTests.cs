@@ -4,10 +4,12 @@ using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>The word card screen's cards: order, sizes, pictures and the English reveal.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class WordCardTests : IDisposable
 {
     private const string List = "WordList";

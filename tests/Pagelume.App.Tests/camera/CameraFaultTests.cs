@@ -1,10 +1,12 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>What the app's state or a catalogue can hand the camera screen that must not strand it.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraFaultTests
 {
     [Theory]

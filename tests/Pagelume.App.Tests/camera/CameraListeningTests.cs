@@ -3,10 +3,12 @@ using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Read-aloud and "Find it" on a tilted page in the virtual camera.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraListeningTests : IDisposable
 {
     private readonly CameraHarness h = new();

@@ -7,10 +7,12 @@ using Pagelume.TestSupport.Books;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Geometry;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Choosing a unit against the page in view, the info control and Esc on the camera screen.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraNavigationTests
 {
     [Theory]

@@ -2,10 +2,12 @@ using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using Pagelume.TestSupport.Books;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen's own parts: stored unit, stepping, ways out, first-visit info picture. No page is in view.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraScreenTests
 {
     [Theory]

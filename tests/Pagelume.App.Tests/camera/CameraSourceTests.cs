@@ -8,10 +8,12 @@ using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Geometry;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Real cameras in a reader's hands: a session recorded and replayed, a camera that goes away.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraSourceTests : IDisposable
 {
     private readonly string scratch = Path.Combine(Path.GetTempPath(), "pagelume-camera-files-" + Guid.NewGuid().ToString("N")[..10]);

@@ -9,10 +9,12 @@ using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Datasets;
 using Pagelume.Tracking.Geometry;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen's help line, on the virtual camera's rendered frames under bad light and hands.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CoachingTests
 {
     public enum Trouble

@@ -1,10 +1,12 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Which datasets the camera screen loads from the content root, and what its word objects carry.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class DatasetLoadingTests
 {
     [Fact]

@@ -2,10 +2,12 @@ using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen with the real tracker watching the virtual camera's pages.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class PageTrackingTests : IDisposable
 {
     private readonly CameraHarness h = new();

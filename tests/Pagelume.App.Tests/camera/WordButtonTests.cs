@@ -4,10 +4,12 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.Scene3D;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Word buttons on a tilted page: where they are drawn, what a tap hits, what a tap shows.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class WordButtonTests : IDisposable
 {
     private readonly CameraHarness h = new();

@@ -1,8 +1,10 @@
 using Pagelume.App.content;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>Local file names of content addresses and the save operations of the content layout.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ContentFilesTests : IDisposable
 {
     private readonly ContentSandbox box = new();

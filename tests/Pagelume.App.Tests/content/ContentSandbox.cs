@@ -38,7 +38,10 @@ public sealed class ContentSandbox : IDisposable
         };
         AppRun.Current = new AppRun(new AppOptions(), Services);
         pagelumeConstants.Reset();
-        sink = DebugLog.AddSink(lines.Enqueue);
+        // Only the lines of this installation's flow, not those of a test running beside it.
+        var scope = DebugLog.Scope ?? new LogScope();
+        scope.Enter();
+        sink = DebugLog.AddSink(lines.Enqueue, scope);
     }
 
     public string Root { get; }

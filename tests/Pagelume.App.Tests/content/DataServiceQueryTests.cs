@@ -1,10 +1,12 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
 using SQLite;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The catalogue operations on a real database file that is already installed and current.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class DataServiceQueryTests : IDisposable
 {
     private readonly ContentSandbox box = new();

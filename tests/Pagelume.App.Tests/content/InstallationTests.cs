@@ -1,9 +1,11 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The first service of a run: installing the package assets and checking the installed version.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class InstallationTests : IDisposable
 {
     private readonly ContentSandbox box = new(version: "2.3.0");

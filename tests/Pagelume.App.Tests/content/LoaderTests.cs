@@ -5,10 +5,12 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The loader screen on the headless host against a scripted background load of the shelf.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LoaderTests : IDisposable
 {
     private readonly ContentSandbox box = new();

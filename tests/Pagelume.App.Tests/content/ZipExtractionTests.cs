@@ -1,9 +1,11 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>Extracting starter archives, hostile ones included: nothing may land outside the content root.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ZipExtractionTests : IDisposable
 {
     private const long ThreeGiB = 3L << 30;

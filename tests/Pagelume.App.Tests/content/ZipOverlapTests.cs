@@ -1,9 +1,11 @@
 using System.Buffers.Binary;
 using Pagelume.App.content;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>Archives whose entries share their data are refused before anything is written.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ZipOverlapTests : IDisposable
 {
     private readonly ContentSandbox box = new();

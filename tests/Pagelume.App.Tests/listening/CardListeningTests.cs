@@ -6,10 +6,12 @@ using Pagelume.App.Tests.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.listening;
 
 /// <summary>Listening on the real word screen: slow and repeated plays, read-aloud and "Find it" on the cards.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CardListeningTests : IDisposable
 {
     private static readonly string[] Words = ["cow", "horse", "pig"];

@@ -2,10 +2,12 @@ using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.content;
 using Pagelume.TestSupport.Books;
+using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.progress;
 
 /// <summary>An app update installs a new database: the learners and their progress come along, ids and all.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ProgressCarryOverTests : IDisposable
 {
     private readonly ContentSandbox box = new(version: "2.0.0");

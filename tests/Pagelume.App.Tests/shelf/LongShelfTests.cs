@@ -11,6 +11,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>A long shelf: cells and decoded covers only for the books on or near the screen, as the list scrolls.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LongShelfTests
 {
     private const int BookCount = 200;

@@ -1,14 +1,12 @@
 using Pagelume.App.content;
 using Pagelume.App.run;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The reachability probe against a real loopback server.</summary>
-[Collection(AppSharedState.Name)]
 public sealed class ReachabilityTests : IDisposable
 {
-    private readonly ContentSandbox box = new();
+    private readonly ContentSandbox box = new(freshSharedState: false);
 
     public void Dispose() => box.Dispose();
 

@@ -4,7 +4,6 @@ using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 

@@ -2,7 +2,6 @@ using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 

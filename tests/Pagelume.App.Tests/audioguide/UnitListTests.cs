@@ -1,7 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.Engine.UI;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 

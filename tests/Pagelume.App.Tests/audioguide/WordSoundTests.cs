@@ -1,5 +1,4 @@
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 

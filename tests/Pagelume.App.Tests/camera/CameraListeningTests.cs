@@ -3,7 +3,6 @@ using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -7,7 +7,6 @@ using Pagelume.TestSupport.Books;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Geometry;
 using SQLite;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

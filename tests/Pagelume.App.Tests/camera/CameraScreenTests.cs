@@ -2,7 +2,6 @@ using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using Pagelume.TestSupport.Books;
 using SQLite;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -8,7 +8,6 @@ using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
 using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Geometry;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

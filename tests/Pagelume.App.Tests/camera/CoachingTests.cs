@@ -9,7 +9,6 @@ using Pagelume.Tracking.Cameras;
 using Pagelume.Tracking.Datasets;
 using Pagelume.Tracking.Geometry;
 using SQLite;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

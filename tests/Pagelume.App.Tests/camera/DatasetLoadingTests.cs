@@ -1,7 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
 using SQLite;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -2,7 +2,6 @@ using Pagelume.App.content;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -5,7 +5,6 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.TestSupport.Books;
 using Pagelume.Tracking;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

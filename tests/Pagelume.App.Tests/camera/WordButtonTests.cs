@@ -4,7 +4,6 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.Scene3D;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.camera;
 

@@ -5,7 +5,6 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 

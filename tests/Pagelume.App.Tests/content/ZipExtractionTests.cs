@@ -1,6 +1,5 @@
 using Pagelume.App.content;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 

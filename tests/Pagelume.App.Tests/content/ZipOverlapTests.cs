@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.content;
 

@@ -6,7 +6,6 @@ using Pagelume.App.Tests.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.listening;
 

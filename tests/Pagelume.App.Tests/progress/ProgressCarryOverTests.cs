@@ -2,7 +2,6 @@ using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.Tests.content;
 using Pagelume.TestSupport.Books;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.progress;
 

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 
@@ -106,8 +106,16 @@ public sealed class DownloadSafetyTests : IDisposable
         {
             catalogue.Books.Add(new JsonObject
             {
-                ["id"] = id, ["name"] = "Hostile", ["img"] = "", ["api"] = "", ["recog"] = "", ["version"] = 1,
-                ["info"] = "", ["download_size"] = "1 KB", ["units"] = new JsonArray(), ["words"] = new JsonArray(),
+                ["id"] = id,
+                ["name"] = "Hostile",
+                ["img"] = "",
+                ["api"] = "",
+                ["recog"] = "",
+                ["version"] = 1,
+                ["info"] = "",
+                ["download_size"] = "1 KB",
+                ["units"] = new JsonArray(),
+                ["words"] = new JsonArray(),
             });
         }
 

@@ -1,4 +1,4 @@
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.App.Tests;
 
 /// <summary>
 /// The tests that run the app's screens or its start-up: they read and write the app's one

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.CatalogueServer;
@@ -11,7 +12,7 @@ using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
 using SQLite;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// The whole app on the headless host: a temp data folder with its services (paths, stored settings,
@@ -250,9 +251,14 @@ public sealed class AppHarness : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        // The screen's tasks and connections end with it before its folder goes.
+        // The screen's tasks and connections end with it before its folder goes; a host that never
+        // showed a screen (a window test drives its own) has nothing to end.
         Activate();
-        Host.Stage.LoadScreenNow(AppScreens.Loader);
+        if (Host.Stage.Screens.Count > 0)
+        {
+            Host.Stage.LoadScreenNow(AppScreens.Loader);
+        }
+
         Host.Dispose();
         if (Server is not null)
         {

@@ -4,7 +4,7 @@
 set -uo pipefail
 cd "$(dirname "$0")"
 . ./scripts/prereqs.sh
-need_packages libgtk-3-0 libgl1 libgl1-mesa-dri libasound2 xvfb xauth nginx libopenal1 pulseaudio pulseaudio-utils imagemagick
+need_packages libgtk-3-0 libgl1 libgl1-mesa-dri libasound2 xvfb xauth nginx libopenal1 pulseaudio pulseaudio-utils imagemagick espeak-ng lame
 ensure_dotnet
 
 log=$(mktemp)

@@ -18,7 +18,7 @@ public static class FrameBench
     public static void Run(int rounds, int frames)
     {
         using var install = new GuideInstall();
-        using var host = new RaylibWindowHost(GuideInstall.Registry(), new WindowOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Title = "Pagelume bench" }, install.Services);
+        using var host = new RaylibWindowHost(install.Registry(), new WindowOptions { Width = 540, Height = 960, VSync = false, TargetFps = 0, Title = "Pagelume bench" }, install.Services);
 
         var cards = new FrameStats("word cards, 200 words, scrolling");
         var empty = new FrameStats("empty screen (baseline)");

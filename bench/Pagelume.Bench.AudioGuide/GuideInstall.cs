@@ -1,5 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
@@ -36,7 +37,8 @@ public sealed class GuideInstall : IDisposable
             Settings = new JsonFileSettings(Path.Combine(data, "settings.json")),
             Audio = SilentAudioOutput.Instance,
         };
-        AmbientServices.Current = Services;
+        Run = new AppRun(new AppOptions(), Services);
+        AppRun.Current = Run;
 
         // The first service of the run installs the starter database and archive.
         using (new DataService(pagelumeConstants.DATABASE_AR))
@@ -51,10 +53,13 @@ public sealed class GuideInstall : IDisposable
     /// <summary>The install's services, for the host.</summary>
     public Services Services { get; }
 
+    /// <summary>The run over the install.</summary>
+    public AppRun Run { get; }
+
     /// <summary>The app's screens and an empty one to compare with.</summary>
-    public static ScreenRegistry Registry()
+    public ScreenRegistry Registry()
     {
-        var registry = AppScreens.Register(new ScreenRegistry());
+        var registry = AppScreens.Register(new ScreenRegistry(), Run);
         registry.Register(EmptyScreen, (Screen s) =>
         {
             var canvas = Ui.Canvas(s, "Canvas", new System.Numerics.Vector2(828, 1472));
@@ -69,8 +74,8 @@ public sealed class GuideInstall : IDisposable
         using var service = new DataService(pagelumeConstants.DATABASE_AR);
         pagelumeConstants.SELECTED_BOOK = service.getBookExist(BookId).Last();
         pagelumeConstants.SELECTED_UNITS = service.getUnitExist(unitId, BookId).Last();
-        AmbientServices.Current.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, BookId);
-        AmbientServices.Current.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, unitId);
+        AppRun.Current.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, BookId);
+        AppRun.Current.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, unitId);
     }
 
     public void Dispose()

@@ -11,7 +11,7 @@ public static class Screenshots
     public static void Run(string folder)
     {
         using var install = new GuideInstall();
-        using var host = new RaylibWindowHost(GuideInstall.Registry(), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shots" }, install.Services);
+        using var host = new RaylibWindowHost(install.Registry(), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shots" }, install.Services);
         Directory.CreateDirectory(folder);
 
         GuideInstall.Select("1");

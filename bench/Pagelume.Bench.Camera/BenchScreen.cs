@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -25,23 +26,19 @@ internal sealed class BenchScreen : IDisposable
     {
         root = Path.Combine(Path.GetTempPath(), "pagelume-bench-camera-" + Guid.NewGuid().ToString("N")[..8]);
         Services = HeadlessServices.Create(root);
-        AmbientServices.Current = Services.Services;
+        var run = new AppRun(
+            new AppOptions
+            {
+                Camera = new CameraOptions { Width = Width, Height = Height, Seed = seed, VirtualNoise = noise, VirtualBlur = blur, Recognition = recognition },
+            },
+            Services.Services);
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
         CameraBook.InstallInto(Services.Paths.PersistentDataPath, Services.Paths.Version);
-        pagelumeConstants.SELECTED_BOOK = new books();
-        pagelumeConstants.SELECTED_UNITS = new units();
-        pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
-        pagelumeConstants.isAppStart = true;
         Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
         Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        CameraSettings.Reset();
-        CameraSettings.Width = Width;
-        CameraSettings.Height = Height;
-        CameraSettings.Seed = seed;
-        CameraSettings.VirtualNoise = noise;
-        CameraSettings.VirtualBlur = blur;
-        CameraSettings.Recognition = recognition;
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), Services);
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), Services);
         Host.ScriptedInput.WindowSize = new Vector2(Width, Height);
         Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         Host.Step();
@@ -57,7 +54,7 @@ internal sealed class BenchScreen : IDisposable
 
     public SmoothCamera Smoothing => Host.Find("ARCamera").GetComponent<SmoothCamera>()!;
 
-    public TrackerEngine Engine => TrackerEngine.Instance!;
+    public TrackerEngine Engine => Session.Engine!;
 
     /// <summary>Word objects on the trackables of page <paramref name="position"/>.</summary>
     public List<SceneObject> Words(int position) =>
@@ -121,9 +118,9 @@ internal sealed class BenchScreen : IDisposable
 
     public void Dispose()
     {
-        TrackerEngine.Instance?.Dispose();
+        // The camera screen's end closes its tracker and camera.
+        Host.Stage.LoadScreenNow(AppScreens.Loader);
         Host.Dispose();
-        CameraSettings.Reset();
         try
         {
             Directory.Delete(root, recursive: true);

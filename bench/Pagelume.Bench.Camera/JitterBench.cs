@@ -38,7 +38,7 @@ internal static class JitterBench
 
         var timeout = TimeSpan.FromSeconds(20);
         const int position = 1;
-        var page = screen.Virtual.Pages.Pages[position - 1].Image;
+        var page = screen.Virtual.Pages.Pages[position - 1];
         var k = screen.Virtual.Camera.Intrinsics;
         var poses = new[]
         {

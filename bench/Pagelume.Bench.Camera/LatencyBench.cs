@@ -28,7 +28,7 @@ internal static class LatencyBench
             throw new InvalidOperationException("unit 2 never showed its word buttons");
         }
 
-        var page = screen.Virtual.Pages.Pages[position - 1].Image;
+        var page = screen.Virtual.Pages.Pages[position - 1];
         var k = screen.Virtual.Camera.Intrinsics;
         var rng = new Random(20261223);
         var latencies = new List<double>();
@@ -119,7 +119,7 @@ internal static class LatencyBench
                 screen.NextTrackerFrame(TimeSpan.FromSeconds(20));
             }
 
-            var page = screen.Virtual.Pages.Pages[position - 1].Image;
+            var page = screen.Virtual.Pages.Pages[position - 1];
             var pose = ViewPoses.Random(rng, 45, 0.25, 0.5, 30, page.Width, page.Height, k);
             var watch = Stopwatch.StartNew();
             screen.Virtual.Show(position - 1, pose);

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -54,16 +55,12 @@ internal static class Screenshots
         var root = Path.Combine(Path.GetTempPath(), "pagelume-shots-" + Guid.NewGuid().ToString("N")[..8]);
         // The sample book's packaged database carries the app's own version.
         var services = sample ? HeadlessServices.Create(root, Pagelume.Engine.Platform.AppPaths.VersionOf(typeof(pagelumeConstants).Assembly)) : HeadlessServices.Create(root);
-        AmbientServices.Current = services.Services;
+        var run = new AppRun(new AppOptions { Camera = new CameraOptions { Seed = 3 } }, services.Services);
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
         Install(services, sample);
-        pagelumeConstants.SELECTED_BOOK = new books();
-        pagelumeConstants.SELECTED_UNITS = new units();
-        pagelumeConstants.PREVIOUS_SELECTED_UNITS = new units();
-        pagelumeConstants.isAppStart = true;
         services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        CameraSettings.Reset();
-        CameraSettings.Seed = 3;
-        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Resizable = false }, services.Services))
+        using (var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = width, Height = height, Resizable = false }, services.Services))
         {
             host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
             host.RunFrame();
@@ -90,7 +87,7 @@ internal static class Screenshots
                     continue;
                 }
 
-                var image = session.VirtualCamera!.Pages.Pages[page - 1].Image;
+                var image = session.VirtualCamera!.Pages.Pages[page - 1];
                 var held = PlanarView.WithAreaFraction(pose, image.Width, image.Height, session.VirtualCamera.Camera.Intrinsics, 0.4);
                 session.VirtualCamera.Show(page - 1, held);
                 var watch = Stopwatch.StartNew();
@@ -119,10 +116,9 @@ internal static class Screenshots
 
             host.TakeScreenshot(Path.Combine(folder, name + "-switching.png"));
             Console.WriteLine(Path.Combine(folder, name + "-switching.png"));
-            TrackerEngine.Instance?.Dispose();
+            host.Stage.LoadScreenNow(AppScreens.Loader);
         }
 
-        CameraSettings.Reset();
         Directory.Delete(root, recursive: true);
     }
 

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Pagelume.App;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.shelf;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
@@ -68,14 +69,10 @@ public static class ResumeBench
     private static (long Moved, double Ms) Run(string baseAddress, FaultOptions faults, bool resume)
     {
         using var box = new Sandbox();
-        AppConfig.Reset();
-        AppConfig.CatalogueBaseAddress = baseAddress;
-        pagelumeConstants.API_GET_ALL_BOOK = baseAddress + "/VarnokMediaPlayer/api.php";
-        pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
-        pagelumeConstants.UNIT_UPDATE_IDS = [];
-        pagelumeConstants.WORD_UPDATE_IDS = [];
-        pagelumeConstants.SELECTED_BOOK = new books();
-        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), box.Services);
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
+        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), box.Services);
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
         var shelf = host.Find("GameObjectAboutManager").GetComponent<aboutPageManagerScript>()!;
         Frames(host, () => shelf.Cells.Any() && host.Stage.Tasks.Count == 0 && host.Stage.Scheduler.Count == 0);

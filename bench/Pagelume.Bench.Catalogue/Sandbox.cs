@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Hosting;
 using SQLite;
 
@@ -20,7 +21,7 @@ public sealed class Sandbox : IDisposable
         // Not under a RAM disk: the commits must reach the disk as they do on a device.
         Root = Path.Combine(Path.GetTempPath(), "pagelume-bench-catalogue-" + Guid.NewGuid().ToString("N")[..8]);
         Services = HeadlessServices.Create(Root);
-        AmbientServices.Current = Services.Services;
+        AppRun.Current = new AppRun(new AppOptions(), Services.Services);
         var assets = Services.Paths.AssetsPath;
         using (var c = new SQLiteConnection(Path.Combine(assets, pagelumeConstants.DATABASE_AR), SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create))
         {

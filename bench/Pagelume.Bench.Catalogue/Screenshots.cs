@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.shelf;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
@@ -34,12 +35,10 @@ public static class Screenshots
         await using var server = await CatalogueServerHost.StartAsync(catalogueDir, 0);
         using var box = new Sandbox();
         var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
-        AppConfig.Reset();
-        AppConfig.CatalogueBaseAddress = baseAddress;
-        pagelumeConstants.API_GET_ALL_BOOK = baseAddress + "/VarnokMediaPlayer/api.php";
-        pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
-        pagelumeConstants.LANGUAGE_SITE_URL = baseAddress + "/";
-        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" }, box.Services.Services);
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
+        using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = 540, Height = 960, Title = "Pagelume shelf" }, box.Services.Services);
 
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
         Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
@@ -73,7 +72,7 @@ public static class Screenshots
         Shot(host, folder, "04-update-button");
 
         // No network: the shelf from the local catalogue and the message.
-        AppConfig.ProbeUrl = "http://127.0.0.1:9/";
+        run.Options = run.Options with { Probe = "http://127.0.0.1:9/" };
         host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
         Until(host, () => Shelf(host).Cells.Count() == ids.Count && Quiet(host));
         Frames(host, 10);
@@ -108,12 +107,10 @@ public static class Screenshots
             {
                 using var box = new Sandbox();
                 var baseAddress = server.BaseAddress.ToString().TrimEnd('/');
-                AppConfig.Reset();
-                AppConfig.CatalogueBaseAddress = baseAddress;
-                pagelumeConstants.API_GET_ALL_BOOK = baseAddress + "/VarnokMediaPlayer/api.php";
-                pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
-                pagelumeConstants.SELECTED_BOOK = new books();
-                using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = w, Height = h, Title = "Pagelume shelf" });
+                var run = new AppRun(new AppOptions { CatalogueBaseAddress = baseAddress }, box.Services.Services);
+                AppRun.Current = run;
+                pagelumeConstants.Reset();
+                using var host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), run), new WindowOptions { Width = w, Height = h, Title = "Pagelume shelf" }, box.Services.Services);
                 host.Stage.LoadScreenNow(pagelumeConstants.SCENE_ABOUT);
                 Until(host, () => Shelf(host).ListedCount == 300 && Quiet(host), 120);
                 var list = host.Stage.FindByName("BookScrollView")!.GetComponent<Engine.UI.ScrollView>()!;

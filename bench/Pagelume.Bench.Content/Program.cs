@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Bench.Content;
 using Pagelume.Engine.Platform;
 
@@ -57,7 +58,7 @@ double Install(int round)
 {
     var root = Path.Combine(work, "ours" + round);
     Directory.CreateDirectory(root);
-    AmbientServices.Current = new Services { Paths = new AppPaths { PersistentDataPath = root, DataPath = work, AssetsPath = assets, Version = Version }, Settings = settings };
+    AppRun.Current = new AppRun(new AppOptions(), new Services { Paths = new AppPaths { PersistentDataPath = root, DataPath = work, AssetsPath = assets, Version = Version }, Settings = settings });
     pagelumeConstants.isAppStart = true;
     var sw = Stopwatch.StartNew();
     using (new DataService(pagelumeConstants.DATABASE_AR))

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Browser;
 using Pagelume.Engine.Platform.Display;
@@ -39,13 +40,13 @@ public sealed class CatalogueSandbox : IDisposable
         box = new Sandbox(name);
         Template = box.Path("template");
         Directory.CreateDirectory(Template);
-        AmbientServices.Current = new Services
+        AppRun.Current = new AppRun(new AppOptions(), new Services
         {
             Paths = new AppPaths { PersistentDataPath = ContentRoot, DataPath = box.Path("app"), AssetsPath = box.Path("app/assets"), Version = "1.0.0" },
             Settings = new JsonFileSettings(box.Path("settings.json")),
             Browser = new RecordingBrowser(),
             Display = new DesktopDisplay(),
-        };
+        });
         FillTemplate();
         foreach (var f in Directory.GetFiles(Template, "*", SearchOption.AllDirectories))
         {

@@ -1,7 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
-using Pagelume.App.screens.camera;
-using Pagelume.App.screens.practice;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Desktop.Options;
 using Pagelume.Engine.Core;
@@ -55,7 +54,6 @@ public static class DesktopApp
         }
 
         using var services = DesktopServices.Create(paths, consoleLog: options.Verbose && !command, withAudio: !command);
-        AmbientServices.Current = services.Services;
         DebugLog.Write("Pagelume " + version + " starting; data in " + dataDir);
 
         // Downloads cut by a killed run wait in the downloads folder to be resumed; only stale ones
@@ -65,24 +63,25 @@ public static class DesktopApp
         {
             DebugLog.Write("Removed " + swept + " unfinished download file(s) left by an earlier run");
         }
-        if (options.ImportFile is { } bookFile)
-        {
-            var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
-            (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
-            if (!imported.Imported)
-            {
-                return 1;
-            }
-        }
-
         CatalogueServerHost? server = null;
         try
         {
-            server = ConfigureCatalogue(options, install);
-            CameraSettings.Source = options.Camera;
-            CameraSettings.RecordPath = options.Record;
-            PracticeSettings.Microphone = options.Microphone;
-            var registry = AppScreens.Register(new ScreenRegistry());
+            // The run is set before anything of the app works: the import below already opens the database.
+            server = StartSampleCatalogue(options, install);
+            using var run = new AppRun(AppOptionsOf(options, server), services.Services);
+            AppRun.Current = run;
+            pagelumeConstants.Reset();
+            if (options.ImportFile is { } bookFile)
+            {
+                var imported = Pagelume.App.content.transfer.BookImporter.Import(bookFile);
+                (imported.Imported ? Console.Out : Console.Error).WriteLine("pagelume: " + imported.Message);
+                if (!imported.Imported)
+                {
+                    return 1;
+                }
+            }
+
+            var registry = AppScreens.Register(new ScreenRegistry(), run);
             if (command)
             {
                 return ShelfCommands.Run(registry, services.Services, options, stop, output, Console.Error);
@@ -106,40 +105,32 @@ public static class DesktopApp
         }
     }
 
-    private static CatalogueServerHost? ConfigureCatalogue(DesktopOptions options, string install)
+    // No catalogue configured: serve the bundled sample catalogue on loopback, so a first run
+    // works offline, downloads included. The starter database names port 5080 in its addresses,
+    // so take it when it is free.
+    private static CatalogueServerHost? StartSampleCatalogue(DesktopOptions options, string install)
     {
-        CatalogueServerHost? server = null;
-        string baseAddress;
-        if (options.Catalogue is { } url)
+        if (options.Catalogue is not null)
         {
-            baseAddress = url.ToString().TrimEnd('/');
-        }
-        else
-        {
-            // No catalogue configured: serve the bundled sample catalogue on loopback, so a first
-            // run works offline, downloads included. The starter database names port 5080 in its
-            // addresses, so take it when it is free.
-            var folder = Path.Combine(install, "catalogue");
-            server = CatalogueServerHost.StartOnPreferredPortAsync(folder, SampleCataloguePort, null, DebugLog.Write).GetAwaiter().GetResult();
-            baseAddress = server.BaseAddress.ToString().TrimEnd('/');
-            DebugLog.Write("Serving the sample catalogue at " + baseAddress);
+            return null;
         }
 
-        AppConfig.CatalogueBaseAddress = baseAddress;
-        if (options.Probe is { } probe)
-        {
-            AppConfig.ProbeUrl = probe.ToString();
-        }
-
-        if (options.LanguageSite is { } site)
-        {
-            AppConfig.LanguageSiteUrl = site.ToString();
-        }
-
-        AppConfig.UiLanguage = options.UiLanguage;
-
+        var folder = Path.Combine(install, "catalogue");
+        var server = CatalogueServerHost.StartOnPreferredPortAsync(folder, SampleCataloguePort, null, DebugLog.Write).GetAwaiter().GetResult();
+        DebugLog.Write("Serving the sample catalogue at " + server.BaseAddress.ToString().TrimEnd('/'));
         return server;
     }
+
+    /// <summary>The app's options from the program's, with the sample catalogue's address when one is served.</summary>
+    public static AppOptions AppOptionsOf(DesktopOptions options, CatalogueServerHost? sampleCatalogue) => new()
+    {
+        CatalogueBaseAddress = (options.Catalogue ?? sampleCatalogue?.BaseAddress)?.ToString().TrimEnd('/') ?? AppOptions.DefaultCatalogue,
+        Probe = options.Probe?.ToString(),
+        LanguageSite = options.LanguageSite?.ToString(),
+        UiLanguage = options.UiLanguage,
+        Camera = new CameraOptions { Source = options.Camera, RecordPath = options.Record },
+        Microphone = options.Microphone,
+    };
 
     private static int RunWindow(ScreenRegistry registry, Services services, DesktopOptions options, StopSignals stop)
     {

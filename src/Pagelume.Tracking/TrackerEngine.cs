@@ -14,11 +14,11 @@ namespace Pagelume.Tracking;
 /// The tracking engine of one camera screen: the camera source, a worker thread that tracks the newest
 /// camera frame (frames that arrive meanwhile are dropped) and the <see cref="ImageTracker"/>. Results
 /// go through the stage's main-thread queue, so status changes and poses reach the scene at a frame's
-/// start, together with the camera picture they were computed on.
+/// start, together with the camera picture they were computed on. Its owner (the camera screen) makes
+/// it, hands it to what needs it and disposes it.
 /// </summary>
 public sealed class TrackerEngine : IDisposable
 {
-    private static TrackerEngine? instance;
     private readonly MainThreadQueue mainThread;
     private readonly ImageTracker imageTracker;
     private readonly object gate = new();
@@ -47,20 +47,12 @@ public sealed class TrackerEngine : IDisposable
         imageTracker = new ImageTracker(this);
     }
 
-    /// <summary>The engine of the open camera screen; null when none is set up.</summary>
-    public static TrackerEngine? Instance => instance;
-
     /// <summary>
-    /// Sets up the engine for <paramref name="screen"/> (replacing any earlier one) and makes it <see cref="Instance"/>:
-    /// results reach that screen's stage, and the trackables' objects are made in it.
+    /// Sets up an engine for <paramref name="screen"/>: results reach that screen's stage, and the
+    /// trackables' objects are made in it. Null intrinsics and settings take the defaults.
     /// </summary>
-    public static TrackerEngine Create(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null)
-    {
-        instance?.Dispose();
-        var e = new TrackerEngine(screen, camera, intrinsics, settings);
-        instance = e;
-        return e;
-    }
+    public static TrackerEngine Create(Screen screen, ICameraSource camera, CameraIntrinsics? intrinsics = null, RecognitionSettings? settings = null) =>
+        new(screen, camera, intrinsics, settings);
 
     public ICameraSource Camera { get; }
 
@@ -299,10 +291,6 @@ public sealed class TrackerEngine : IDisposable
         lock (gate)
         {
             Camera.Close();
-        }
-        if (instance == this)
-        {
-            instance = null;
         }
     }
 }

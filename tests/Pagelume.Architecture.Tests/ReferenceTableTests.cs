@@ -16,9 +16,8 @@ public sealed class ReferenceTableTests
         ["Pagelume.Engine.Raylib"] = ["Pagelume.Engine", "Raylib-cs"],
         // The tracker knows no app and no window.
         ["Pagelume.Tracking"] = ["Pagelume.Engine", "OpenCvSharp*"],
-        // OpenCvSharp is the app's one exception: the camera screen's page book loads and compares
-        // printed pages with it. It goes when the page book moves into the tracking library.
-        ["Pagelume.App"] = ["Pagelume.Engine", "Pagelume.Tracking", "SQLite-net", "SQLitePCLRaw.*", "NWaves", "OpenCvSharp"],
+        // The app knows no window backend and no OpenCV: pictures and pages reach it as the tracker's own types.
+        ["Pagelume.App"] = ["Pagelume.Engine", "Pagelume.Tracking", "SQLite-net", "SQLitePCLRaw.*", "NWaves"],
         // The catalogue server shares no code with the app.
         ["Pagelume.CatalogueServer"] = ["Microsoft.AspNetCore*", "Microsoft.Extensions.*", "Microsoft.Net.Http.Headers"],
         ["pagelume"] = ["Pagelume.App", "Pagelume.Engine", "Pagelume.Engine.Raylib", "Pagelume.Tracking", "Pagelume.CatalogueServer"],

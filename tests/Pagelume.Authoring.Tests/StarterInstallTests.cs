@@ -1,6 +1,7 @@
 using System.Reflection;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Engine.Platform;
 
@@ -38,11 +39,11 @@ public sealed class StarterInstallTests : IDisposable
             File.Copy(Path.Combine(packaged, name), Path.Combine(assets, name));
         }
         var appVersion = typeof(books).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()!.InformationalVersion.Split('+')[0];
-        AmbientServices.Current = new Services
+        AppRun.Current = new AppRun(new AppOptions(), new Services
         {
             Paths = new AppPaths { PersistentDataPath = persistent, DataPath = Path.Combine(root, "install"), AssetsPath = assets, Version = appVersion },
             Settings = new JsonFileSettings(Path.Combine(root, "settings.json")),
-        };
+        });
         pagelumeConstants.isAppStart = true;
         pagelumeConstants.UNIT_UPDATE_IDS.Clear();
         pagelumeConstants.WORD_UPDATE_IDS.Clear();

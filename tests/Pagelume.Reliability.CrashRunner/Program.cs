@@ -1,5 +1,6 @@
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -42,9 +43,9 @@ public static class Program
             Browser = new RecordingBrowser(),
             Display = new DesktopDisplay(),
         };
-        AmbientServices.Current = services;
-        AppConfig.CatalogueBaseAddress = catalogue.TrimEnd('/');
-        AppConfig.ProbeTimeoutSeconds = 5;
+        var run = new AppRun(new AppOptions { CatalogueBaseAddress = catalogue.TrimEnd('/'), ProbeTimeoutSeconds = 5 }, services);
+        AppRun.Current = run;
+        pagelumeConstants.Reset();
         using var log = DebugLog.AddSink(line =>
         {
             if (line.StartsWith("Unhandled failure", StringComparison.Ordinal))
@@ -53,7 +54,7 @@ public static class Program
             }
         });
 
-        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), services: services);
+        using var host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), services: services);
         UiLayer.Attach(host);
         Say("phase install");
         host.Stage.LoadScreenNow(AppScreens.Loader);

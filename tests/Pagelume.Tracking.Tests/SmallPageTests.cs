@@ -6,9 +6,10 @@ using Pagelume.Tracking.Recognition;
 namespace Pagelume.Tracking.Tests;
 
 /// <summary>
-/// A page held far from the camera, 100–150 px tall, among large pictures lying on the desk behind
-/// it: the pictures take most of the frame's features, and the page's own features lie below the
-/// smallest scale of its reference's pyramid.
+/// A page held far from the camera, 110–150 px tall in a 640×480 frame (200–220 px in the app's
+/// 1280×720 frame, which detection sees at half size), among large pictures lying on the desk
+/// behind it: the pictures take most of the frame's features, and the page's own features lie below
+/// the smallest scale of its reference's pyramid.
 /// </summary>
 public sealed class SmallPageTests : IClassFixture<PageFixture>, IClassFixture<LookAlikeFixture>
 {
@@ -22,14 +23,15 @@ public sealed class SmallPageTests : IClassFixture<PageFixture>, IClassFixture<L
     }
 
     /// <summary>A camera with four unregistered pictures round the frame's middle, partly out of view.</summary>
-    private static VirtualPageCamera Cluttered(int seed)
+    private static VirtualPageCamera Cluttered(int seed, int width = 640, int height = 480)
     {
-        var cam = new VirtualPageCamera(640, 480, seed);
+        var cam = new VirtualPageCamera(width, height, seed);
+        double k = width / 640.0;
         (double X, double Y, double Roll)[] spots = { (-230, -150, 12), (230, -140, -20), (-220, 150, 25), (240, 160, -8) };
         foreach (var (x, y, roll) in spots)
         {
             using var picture = ProceduralPages.Create(seed * 10 + (int)x, 480, 640, out _);
-            var pose = PlanarView.WithAreaFraction(new ViewPose(10, 40, roll), 480, 640, cam.Intrinsics, 0.2) with { OffsetX = x, OffsetY = y };
+            var pose = PlanarView.WithAreaFraction(new ViewPose(10, 40, roll), 480, 640, cam.Intrinsics, 0.2) with { OffsetX = x * k, OffsetY = y * k };
             cam.AddPage(picture, _ => pose);
         }
         cam.Conditions = new ImagingConditions(BlurSigma: 0.7, NoiseSigma: 3, Gain: 0.9, LightGradient: 0.1);
@@ -38,16 +40,18 @@ public sealed class SmallPageTests : IClassFixture<PageFixture>, IClassFixture<L
 
     /// <summary>The pose at which a 480×640 page's image is about <paramref name="tall"/> frame pixels tall.</summary>
     private static ViewPose Held(VirtualPageCamera cam, double tall, double tilt, double roll) =>
-        PlanarView.WithAreaFraction(new ViewPose(tilt, 0, roll), 480, 640, cam.Intrinsics, tall * tall * 0.75 / (640.0 * 480.0));
+        PlanarView.WithAreaFraction(new ViewPose(tilt, 0, roll), 480, 640, cam.Intrinsics, tall * tall * 0.75 / (cam.Width * (double)cam.Height));
 
     [Theory]
     [InlineData(0, 110, 0, 5, false)]
     [InlineData(1, 110, 25, -10, true)]
     [InlineData(2, 130, 30, 15, false)]
     [InlineData(0, 150, 20, 20, true)]
-    public void A_page_held_far_away_among_pictures_is_found_with_its_corners(int page, double tall, double tilt, double roll, bool stream)
+    [InlineData(1, 200, 15, 5, false, 1280, 720)]
+    [InlineData(2, 220, 25, -5, true, 1280, 720)]
+    public void A_page_held_far_away_among_pictures_is_found_with_its_corners(int page, double tall, double tilt, double roll, bool stream, int width = 640, int height = 480)
     {
-        using var cam = Cluttered(20 + page);
+        using var cam = Cluttered(20 + page, width, height);
         int p = cam.AddPage(pages.Pages[page]);
         using var tracker = new PageTracker();
         tracker.SetDatasets(new[] { pages.Load("Book_1"), pages.Load("Book_2"), pages.Load("Book_3") });

@@ -38,7 +38,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
     public void Loading_makes_unnamed_trackable_objects_and_a_second_load_or_a_bad_path_answers_false()
     {
         using var engine = TrackerEngine.Create(screen, cam);
-        Assert.Same(engine, TrackerEngine.Instance);
         var tracker = engine.GetImageTracker()!;
         var unit = tracker.CreateDataSet();
         Assert.True(DataSet.Exists(f.Xml("Unit_1")));
@@ -53,7 +52,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
         Assert.All(objects, b => Assert.True(unit.Contains(b.Trackable!)));
         Assert.Equal(unit.Trackables.Select(t => t.Name), objects.Select(b => b.TrackableName));
         engine.Dispose();
-        Assert.Null(TrackerEngine.Instance);
         Assert.Null(engine.GetImageTracker());
     }
 
@@ -136,7 +134,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
         Assert.True(engine.SetFocusModeContinuousAuto());
         Assert.True(cam.AutofocusOn);
         using var files = TrackerEngine.Create(screen, new ImageFileSource(f.PagePath(0)));
-        Assert.Same(files, TrackerEngine.Instance);
         Assert.False(files.SetFocusModeContinuousAuto());
         Assert.True(files.GetImageTracker()!.Start());
         host.StepUntilReal(() => files.FrameNumber > 0, TimeSpan.FromSeconds(20));
@@ -148,7 +145,6 @@ public sealed class TrackerEngineTests : IClassFixture<PageFixture>, IDisposable
 
     public void Dispose()
     {
-        TrackerEngine.Instance?.Dispose();
         cam.Dispose();
         host.Dispose();
     }

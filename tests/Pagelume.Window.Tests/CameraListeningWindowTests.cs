@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
@@ -21,23 +22,16 @@ public sealed class CameraListeningWindowTests
         app.WaitFor(() => stage.IsShelfReady(), "the shelf");
         app.Setup.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
         app.Setup.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        CameraSettings.StartPage = 2;
-        try
+        app.Setup.Camera = app.Setup.Camera with { StartPage = 2 };
+        stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
+        app.Frames(5);
+        if (stage.FindByName("btnInfoCross") is not null)
         {
-            stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
-            app.Frames(5);
-            if (stage.FindByName("btnInfoCross") is not null)
-            {
-                app.Click("btnInfoCross");
-            }
+            app.Click("btnInfoCross");
+        }
 
-            app.Click("btnWarning_");
-            Play(app);
-        }
-        finally
-        {
-            CameraSettings.Reset();
-        }
+        app.Click("btnWarning_");
+        Play(app);
     }
 
     private static void Play(WindowApp app)

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Pagelume.App;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
@@ -36,7 +37,7 @@ public sealed class CameraWindowTests
 
         setup.App.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
         setup.App.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "-1");
-        CameraSettings.StartPage = 2;
+        setup.App.Camera = setup.App.Camera with { StartPage = 2 };
         stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         setup.Frames(5);
         if (stage.FindByName("infoImagePanel") is not null)
@@ -122,10 +123,9 @@ public sealed class CameraWindowTests
     {
         public Fixture(int width, int height)
         {
-            App = AppSetup.StartAsync().GetAwaiter().GetResult();
-            AmbientServices.Current = App.Services.Services;
-            CameraSettings.Reset();
-            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false }, App.Services.Services);
+            App = AppSetup.Start();
+            App.Camera = new CameraOptions();
+            Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), App.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume camera", Resizable = false }, App.Services.Services);
             Host.Input = Input;
         }
 

@@ -89,6 +89,12 @@ internal static class SmallWhy
         using var lib = PageLibrary.Load();
         var set = PageSet.Build(lib.Datasets);
         using var det = new PageDetector(new RecognitionSettings());
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var p in set.Pages)
+        {
+            ReferenceViews.SmallViews(p.Page.WorkImage);
+        }
+        Console.Error.WriteLine($"small views: {sw.Elapsed.TotalMilliseconds / set.Pages.Count:F1} ms a page, one thread");
         var lines = new List<string> { "| condition | frames | first pass ms | close look ms | half-size pass ms | found by the first | found by the close look |", "|---|---|---|---|---|---|---|" };
         foreach (var c in conditions.Split(',').Select(Enum.Parse<HandHeldCondition>))
         {

@@ -1,3 +1,4 @@
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.content;
@@ -10,10 +11,10 @@ public static class ContentFiles
 {
     /// <summary>The folder the screens and the save operations use: the persistent data folder on a device platform, the app data folder on a development host (platform code 0).</summary>
     public static string ContentRoot =>
-        AmbientServices.Current.Paths.PlatformCode == 0 ? AmbientServices.Current.Paths.DataPath : AmbientServices.Current.Paths.PersistentDataPath;
+        AppRun.Current.Services.Paths.PlatformCode == 0 ? AppRun.Current.Services.Paths.DataPath : AppRun.Current.Services.Paths.PersistentDataPath;
 
     /// <summary>The folder of the local database and the starter archive, on every platform.</summary>
-    public static string PersistentRoot => AmbientServices.Current.Paths.PersistentDataPath;
+    public static string PersistentRoot => AppRun.Current.Services.Paths.PersistentDataPath;
 
     /// <summary>The folder name of a book: prefix + id (Pagelume_7).</summary>
     public static string BookFolderName(string? bookId) => pagelumeConstants.FOLDER_BOOK_PREFIX + bookId;

@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.content;
@@ -98,7 +99,7 @@ public sealed partial class DataService
 
         try
         {
-            return File.ReadAllBytes(Path.Combine(AmbientServices.Current.Paths.AssetsPath, name));
+            return File.ReadAllBytes(Path.Combine(AppRun.Current.Services.Paths.AssetsPath, name));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -1,3 +1,4 @@
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 using SQLite;
 
@@ -27,7 +28,7 @@ public sealed partial class DataService
                 }
 
                 // Nothing on the device yet: an empty catalogue still lets the shelf fill from the server.
-                StarterDatabase.CreateEmpty(tmp, AmbientServices.Current.Paths.Version);
+                StarterDatabase.CreateEmpty(tmp, AppRun.Current.Services.Paths.Version);
             }
 
             if (ExtractStarterArchive(StarterArchiveName) is { } archiveFailure)

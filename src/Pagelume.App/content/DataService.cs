@@ -1,4 +1,5 @@
 using System.Globalization;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 using SQLite;
 
@@ -21,7 +22,6 @@ public sealed partial class DataService : IDisposable
     // A lock held by another program is waited out this long at the first open of a run; once it
     // was not enough, later tries (the shelf's, every few seconds) do not freeze the window as long.
     private static readonly TimeSpan StartBusyWait = TimeSpan.FromSeconds(3);
-    private static bool busyWaitSpent;
 
     private readonly SQLiteConnection _connection;
 
@@ -43,7 +43,7 @@ public sealed partial class DataService : IDisposable
             // cut off mid-extraction installs again instead of trusting half the content.
             InstallStarter(dbPath, DatabaseName, previous: null);
             pagelumeConstants.isAppStart = false;
-            AmbientServices.Current.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
+            AppRun.Current.Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
         }
 
         if (!pagelumeConstants.isAppStart)
@@ -52,8 +52,8 @@ public sealed partial class DataService : IDisposable
             return;
         }
 
-        AmbientServices.Current.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
-        var appVersion = AmbientServices.Current.Paths.Version;
+        AppRun.Current.Services.Settings.SetInt(pagelumeConstants.IS_USER_FIRST_TIME_ON_CAMERA, 0);
+        var appVersion = AppRun.Current.Services.Paths.Version;
 
         var existing = OpenChecked(dbPath, out var damage);
         var current = false;
@@ -124,7 +124,7 @@ public sealed partial class DataService : IDisposable
         {
             c = Open(path);
             var normal = c.BusyTimeout;
-            if (!busyWaitSpent)
+            if (!AppRun.Current.BusyWaitSpent)
             {
                 c.BusyTimeout = StartBusyWait;
             }
@@ -136,7 +136,7 @@ public sealed partial class DataService : IDisposable
             }
             catch (SQLiteException e) when (e.Result is SQLite3.Result.Busy or SQLite3.Result.Locked)
             {
-                busyWaitSpent = true;
+                AppRun.Current.BusyWaitSpent = true;
                 throw;
             }
 

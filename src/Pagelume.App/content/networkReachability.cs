@@ -1,3 +1,4 @@
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.content;
@@ -15,7 +16,7 @@ public static class networkReachability
     {
         try
         {
-            return GetHtmlFromUri(AppConfig.ProbeUrl) != "";
+            return GetHtmlFromUri(AppRun.Current.Options.ProbeUrl) != "";
         }
         catch (Exception e)
         {
@@ -60,7 +61,7 @@ public static class networkReachability
         {
             // The caller's window does not redraw while this waits, so the wait is bounded for the
             // headers and, by dropping the response, for the body read too.
-            using var cts = new CancellationTokenSource(ProbeTimeout());
+            using var cts = new CancellationTokenSource(AppRun.Current.Options.ProbeTimeout);
             using var response = SharedHttp.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, cts.Token);
             using var abort = cts.Token.Register(static r => ((HttpResponseMessage)r!).Dispose(), response);
             var status = (int)response.StatusCode;
@@ -80,13 +81,5 @@ public static class networkReachability
         }
 
         return html;
-    }
-
-    private static TimeSpan ProbeTimeout()
-    {
-        var s = AppConfig.ProbeTimeoutSeconds;
-        return double.IsFinite(s) && s > 0 && s < int.MaxValue / 1000
-            ? TimeSpan.FromSeconds(s)
-            : TimeSpan.FromSeconds(AppConfig.DefaultProbeTimeoutSeconds);
     }
 }

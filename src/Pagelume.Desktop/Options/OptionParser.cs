@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Pagelume.App.screens.common;
 
 namespace Pagelume.Desktop.Options;
 
@@ -197,7 +198,7 @@ public static class OptionParser
 
     private static string UiLanguage(string? code)
     {
-        var codes = Pagelume.App.screens.common.UiText.Languages.Select(l => l.Code).ToList();
+        var codes = UiText.LanguagesIn(UiText.ProgramFolder).Select(l => l.Code).ToList();
         if (string.IsNullOrEmpty(code) || !codes.Contains(code, StringComparer.Ordinal))
         {
             throw new OptionError($"--ui-language must be one of {string.Join(", ", codes)}, not '{code}'.");

@@ -12,10 +12,13 @@ namespace Pagelume.Engine.Core;
 /// </summary>
 public abstract class Behaviour : Component
 {
-    /// <summary>Disabled behaviours get no per-frame steps.</summary>
+    /// <summary>Disabled behaviours get no per-frame steps; the engine disables one whose step threw.</summary>
     public bool Enabled { get; set; } = true;
 
     internal bool Created { get; set; }
+
+    // Set after an unhandled failure in one of its steps: it gets no more steps, even when enabled again.
+    internal bool Failed { get; set; }
 
     /// <summary>The platform services of the stage this behaviour runs on.</summary>
     protected Services Services => Stage.Services;

@@ -9,7 +9,10 @@ public sealed class CloneContext
 
     internal void Add(object original, object copy) => map[original] = copy;
 
-    /// <summary>The copy of <paramref name="original"/> when it lies in the cloned subtree, else the original.</summary>
+    /// <summary>
+    /// The copy of <paramref name="original"/> when it lies in the cloned subtree, else the original.
+    /// Kept for components whose <c>OnCloned</c> holds references the field copy cannot see (in lists).
+    /// </summary>
     public T Remap<T>(T original)
         where T : class => map.TryGetValue(original, out var c) ? (T)c : original;
 

@@ -200,9 +200,6 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Position among its siblings.</summary>
-    public int SiblingIndex => parent?.children.IndexOf(this) ?? screen?.Roots.ToList().IndexOf(this) ?? -1;
-
     /// <summary>
     /// Copies <paramref name="template"/> with all its children and components under <paramref name="parent"/>
     /// (null: a root of the template's screen), keeping its local placement.
@@ -254,6 +251,7 @@ public sealed class SceneObject
             if (shallow is Behaviour b)
             {
                 b.Created = false;
+                b.Failed = false;
                 screen.Stage.Track(b);
             }
         }

@@ -1,5 +1,6 @@
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Timing;
+using Pagelume.Engine.UI;
 
 namespace Pagelume.Engine.Core;
 
@@ -26,6 +27,7 @@ public sealed class Stage
         Registry = registry;
         Services = services ?? new Services();
         Tasks = new TaskRunner(Clock) { OnError = (t, e) => LogFailure("task " + t.Name, e) };
+        Ui = new UiSystem(this);
     }
 
     /// <summary>Frame time.</summary>
@@ -42,6 +44,9 @@ public sealed class Stage
 
     /// <summary>Stepped tasks.</summary>
     public TaskRunner Tasks { get; }
+
+    /// <summary>Routes the frame's pointer and keys to the UI; holds focus and press state.</summary>
+    public UiSystem Ui { get; }
 
     /// <summary>Work from other threads, run at the start of a frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
@@ -108,7 +113,7 @@ public sealed class Stage
         IsPaused = paused;
         foreach (var b in behaviours.ToList())
         {
-            if (!b.IsDestroyed && b.Created)
+            if (!b.IsDestroyed && !b.Failed && b.Created)
             {
                 Guard(b, "pause", () => b.RunPause(paused));
             }
@@ -116,8 +121,10 @@ public sealed class Stage
     }
 
     /// <summary>
-    /// One frame in a fixed order: input, main-thread queue, delayed calls, creation steps,
-    /// per-frame steps, stepped tasks, late steps, then end of frame (destroys, screen loads).
+    /// One frame in a fixed order: input, main-thread queue, delayed calls, creation steps, UI input
+    /// routing (clicks, drags, wheel, keys), per-frame steps, stepped tasks, late steps, then end of
+    /// frame (destroys, screen loads). A behaviour whose step throws (other than its destruction step)
+    /// is logged once and disabled; the frame goes on.
     /// </summary>
     public void RunFrame(InputSnapshot input)
     {
@@ -126,6 +133,7 @@ public sealed class Stage
         MainThread.Drain(e => LogFailure("main-thread work", e));
         Scheduler.RunDue(Clock.Time, e => LogFailure("delayed call", e));
         RunCreationSteps();
+        RouteUiInput();
         foreach (var b in Snapshot())
         {
             if (b.Created)
@@ -160,7 +168,19 @@ public sealed class Stage
     }
 
     private IEnumerable<Behaviour> Snapshot() =>
-        behaviours.ToList().Where(b => !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy);
+        behaviours.ToList().Where(b => !b.IsDestroyed && !b.Failed && b.Enabled && b.SceneObject.ActiveInHierarchy);
+
+    private void RouteUiInput()
+    {
+        try
+        {
+            Ui.RouteInput();
+        }
+        catch (Exception e)
+        {
+            LogFailure("UI input routing", e);
+        }
+    }
 
     private void RunCreationSteps()
     {
@@ -302,6 +322,8 @@ public sealed class Stage
         o.MarkDestroyed();
     }
 
+    // A step that throws once would throw every frame: like a failing script in Stride, the behaviour
+    // is logged once and stops getting steps (its destruction step still runs).
     private static void Guard(Behaviour b, string step, Action a)
     {
         try
@@ -310,7 +332,16 @@ public sealed class Stage
         }
         catch (Exception e)
         {
-            LogFailure(b.GetType().Name + " " + step + " on " + (b.IsDestroyed ? "?" : b.SceneObject.Name), e);
+            var where = b.GetType().Name + " " + step + " on " + (b.IsDestroyed ? "?" : b.SceneObject.Name);
+            if (step == "destroy")
+            {
+                LogFailure(where, e);
+                return;
+            }
+
+            b.Failed = true;
+            b.Enabled = false;
+            DebugLog.Write("Unhandled failure in " + where + ": " + e.GetType().Name + ": " + e.Message + "; the behaviour is disabled");
         }
     }
 

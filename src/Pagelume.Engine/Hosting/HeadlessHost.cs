@@ -126,7 +126,7 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     public SceneObject Find(string name) =>
         Stage.FindByName(name) ?? throw new InvalidOperationException("No active object named '" + name + "'.");
 
-    /// <summary>Active objects tagged <paramref name="tag"/>.</summary>
+    /// <summary>Active objects tagged <paramref name="tag"/> (kept for tests, beside <see cref="Find"/>).</summary>
     public List<SceneObject> FindWithTag(string tag) => Stage.FindAllWithTag(tag);
 
     /// <summary>Clicks the object called <paramref name="name"/> through the pointer, as a user would, and runs the two frames of the click.</summary>

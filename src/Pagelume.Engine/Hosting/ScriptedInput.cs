@@ -34,9 +34,6 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Queues any change of the input state.</summary>
     public void Enqueue(Func<InputSnapshot, InputSnapshot> change) => script.Enqueue(change);
 
-    /// <summary>Whether scripted input is still waiting to be delivered.</summary>
-    public bool HasPending => script.Count > 0;
-
     /// <inheritdoc />
     public InputSnapshot Poll()
     {

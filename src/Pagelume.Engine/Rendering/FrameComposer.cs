@@ -94,7 +94,7 @@ public static class FrameComposer
     private static void AddUi(Stage stage, Vector2 window, List<DrawCommand> commands)
     {
         var elements = UiTree.Collect(stage);
-        var ui = UiSystem.Of(stage);
+        var ui = stage.Ui;
         var tints = new Dictionary<Image, Color32>(ReferenceEqualityComparer.Instance);
         var full = new Rect(0, 0, window.X, window.Y);
         var clip = full;

@@ -56,7 +56,7 @@ public sealed class Button : UiBehaviour
     {
         if (IsInteractive)
         {
-            UiSystem.Of(Stage).NoteClick(this);
+            Stage.Ui.NoteClick(this);
 
             OnClick.Invoke();
         }

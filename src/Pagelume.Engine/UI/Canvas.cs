@@ -54,13 +54,6 @@ public sealed class Canvas : UiBehaviour
         return new Rect(r.X * s, WindowSize.Y - (r.YMax * s), r.Width * s, r.Height * s);
     }
 
-    /// <summary>A window pixel as a point in canvas units.</summary>
-    public Vector2 ScreenToCanvas(Vector2 p)
-    {
-        var s = ScaleFactor;
-        return new Vector2(p.X / s, (WindowSize.Y - p.Y) / s);
-    }
-
     /// <summary>Whether it draws: enabled and its object active.</summary>
     public bool IsShown => !IsDestroyed && Enabled && SceneObject.ActiveInHierarchy;
 }

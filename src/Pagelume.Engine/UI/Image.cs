@@ -29,13 +29,4 @@ public class Image : Graphic
         get => fillAmount;
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
-
-    /// <summary>Sets the rectangle's size to the picture's size in pixels.</summary>
-    public void SetNativeSize()
-    {
-        if (Picture is { } p && RectTransform is { } rt)
-        {
-            rt.SizeDelta = new System.Numerics.Vector2(p.Width, p.Height);
-        }
-    }
 }

@@ -45,9 +45,6 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         return new Rect(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
-    /// <summary>The rectangle grown by <paramref name="d"/> on every side.</summary>
-    public Rect Inflate(float d) => new(X - d, Y - d, Width + (2 * d), Height + (2 * d));
-
     /// <inheritdoc />
     public override string ToString() =>
         FormattableString.Invariant($"({X:0.##}, {Y:0.##}, {Width:0.##} x {Height:0.##})");

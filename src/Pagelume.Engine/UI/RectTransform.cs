@@ -73,13 +73,6 @@ public sealed class RectTransform : Component
     /// <summary>The canvas it is drawn on (the outermost one above it), or null.</summary>
     public Canvas? Canvas => UiLayout.RootCanvasOf(SceneObject);
 
-    /// <summary>The four corners of <see cref="CanvasRect"/>: lower left, upper left, upper right, lower right.</summary>
-    public Vector2[] GetWorldCorners()
-    {
-        var r = CanvasRect;
-        return [new(r.X, r.Y), new(r.X, r.YMax), new(r.XMax, r.YMax), new(r.XMax, r.Y)];
-    }
-
     /// <summary>Sets anchors, pivot, position and size in one go.</summary>
     public RectTransform Place(Vector2 anchorMin, Vector2 anchorMax, Vector2 pivot, Vector2 position, Vector2 size)
     {

@@ -13,12 +13,6 @@ public sealed class UiEvent
     /// <summary>Adds a listener.</summary>
     public void AddListener(Action listener) => listeners.Add(listener);
 
-    /// <summary>Removes one registration of <paramref name="listener"/>.</summary>
-    public void RemoveListener(Action listener) => listeners.Remove(listener);
-
-    /// <summary>Removes every listener.</summary>
-    public void RemoveAllListeners() => listeners.Clear();
-
     /// <summary>Runs the listeners in the order they were added (a snapshot: changes apply next time).</summary>
     public void Invoke()
     {

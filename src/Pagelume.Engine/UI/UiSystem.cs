@@ -1,12 +1,13 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.Engine.UI;
 
 /// <summary>
-/// Routes one stage's pointer and keys to its UI once a frame. The top-most raycast target under the
+/// Routes one stage's pointer and keys to its UI: a step of the stage's frame, after the creation
+/// steps and before the per-frame steps, so click handlers have run before any behaviour looks at
+/// the frame. The top-most raycast target under the
 /// pointer takes a press; the button above it clicks when the pointer is released over it without a
 /// drag beyond <see cref="DragThreshold"/> pixels. A drag goes to the nearest scroll view instead. Tab and
 /// Shift+Tab move the keyboard focus between buttons, Enter and Space click the focused one, Esc goes
@@ -14,9 +15,7 @@ namespace Pagelume.Engine.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Stage, UiSystem> Systems = new();
     private readonly Stage stage;
-    private long lastFrame = -1;
     private Vector2 pressAt;
     private Vector2 lastPointer;
     private ScrollView? dragTarget;
@@ -27,7 +26,7 @@ public sealed class UiSystem
     private Button? flashed;
     private double flashUntil;
 
-    private UiSystem(Stage stage)
+    internal UiSystem(Stage stage)
     {
         this.stage = stage;
     }
@@ -51,9 +50,6 @@ public sealed class UiSystem
     public bool ShowsPress(Button button) =>
         Pressed == button || (flashed == button && stage.Clock.Time < flashUntil);
 
-    /// <summary>The UI system of <paramref name="stage"/>.</summary>
-    public static UiSystem Of(Stage stage) => Systems.GetValue(stage, s => new UiSystem(s));
-
     /// <summary>Gives the keyboard focus to <paramref name="button"/> (null clears it).</summary>
     public void SetFocus(Button? button, bool visible = true)
     {
@@ -68,15 +64,9 @@ public sealed class UiSystem
         flashUntil = stage.Clock.Time + button.PressSeconds;
     }
 
-    /// <summary>Routes this frame's input unless that already happened.</summary>
-    internal void EnsureFrame()
+    /// <summary>Routes this frame's input: pointer, wheel, then keys.</summary>
+    internal void RouteInput()
     {
-        if (lastFrame == stage.Clock.FrameCount)
-        {
-            return;
-        }
-
-        lastFrame = stage.Clock.FrameCount;
         var input = stage.Input;
         var elements = UiTree.Collect(stage);
         if (Focused is { IsInteractive: false })

@@ -69,6 +69,9 @@ public sealed class VirtualPageCamera : ICameraSource
 
     public bool AutofocusOn { get; private set; }
 
+    /// <summary>Adds a printed page with its word pictures as regions; the script gives its pose per frame, null to hide it.</summary>
+    public int AddPage(BookPage page, Func<long, ViewPose?>? script = null) => AddPage(page.Image, script, page.WordBoxes);
+
     /// <summary>Adds a page (BGR) with regions on it in its pixels; the script gives its pose per frame, null to hide it.</summary>
     public int AddPage(Mat image, Func<long, ViewPose?>? script = null, IEnumerable<Rect2d>? regions = null)
     {

@@ -12,7 +12,6 @@ public sealed class DatasetPage
     private readonly Lazy<PageReference> reference;
     private readonly Lazy<PageSignature> signature;
     private readonly Lazy<PageFeatures> smallFeatures;
-    private readonly Lazy<PageFeatures> allFeatures;
 
     public DatasetPage(int width, int height, Mat workImage, PageFeatures features, ulong contentHash)
     {
@@ -24,7 +23,6 @@ public sealed class DatasetPage
         reference = new Lazy<PageReference>(() => new PageReference(workImage), LazyThreadSafetyMode.ExecutionAndPublication);
         signature = new Lazy<PageSignature>(() => new PageSignature(workImage), LazyThreadSafetyMode.ExecutionAndPublication);
         smallFeatures = new Lazy<PageFeatures>(() => ReferenceViews.SmallViews(workImage), LazyThreadSafetyMode.ExecutionAndPublication);
-        allFeatures = new Lazy<PageFeatures>(() => features.Concat(SmallFeatures), LazyThreadSafetyMode.ExecutionAndPublication);
     }
 
     /// <summary>Width in pixels of the original page image; target boxes are in these pixels.</summary>
@@ -44,9 +42,6 @@ public sealed class DatasetPage
 
     /// <summary>Features of the page shrunk smaller than the stored features reach, made when first asked for.</summary>
     internal PageFeatures SmallFeatures => smallFeatures.Value;
-
-    /// <summary>The stored features followed by the small ones.</summary>
-    internal PageFeatures AllFeatures => allFeatures.Value;
 
     internal PageReference Reference => reference.Value;
 

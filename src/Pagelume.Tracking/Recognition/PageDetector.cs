@@ -231,7 +231,7 @@ internal sealed class PageDetector : IDisposable
         {
             return false;
         }
-        var guided = GuidedMatches(small ? page.Page.AllFeatures : page.Page.Features, h0, pts, desc, scale, (int)Math.Round(fw * scale), (int)Math.Round(fh * scale));
+        var guided = GuidedMatches(page.Page.Features, small ? page.Page.SmallFeatures : null, h0, pts, desc, scale, (int)Math.Round(fw * scale), (int)Math.Round(fh * scale));
         if (!TryRansac(guided.Select(m => m.Ref), guided.Select(m => m.Frame), 3.0 / scale, out var hg, out inliers) ||
             inliers < settings.MinInliers || !Plausible(hg, ww, wh, fw, fh))
         {
@@ -266,26 +266,32 @@ internal sealed class PageDetector : IDisposable
 
     // Runs a few times per frame only: without this it would stay unoptimised for many frames.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private List<(Point2d Ref, Point2d Frame)> GuidedMatches(PageFeatures f, Homography workToFrame, Point2f[] pts, ulong[] desc, double scale, int imageWidth, int imageHeight)
+    private List<(Point2d Ref, Point2d Frame)> GuidedMatches(PageFeatures f, PageFeatures? more, Homography workToFrame, Point2f[] pts, ulong[] desc, double scale, int imageWidth, int imageHeight)
     {
         const int cell = 6;
         const int w = PageFeatures.WordsPerDescriptor;
         int gw = (imageWidth / cell) + 1, gh = (imageHeight / cell) + 1;
+        var sets = more is null ? new[] { f } : new[] { f, more };
+        int total = sets.Sum(x => x.Count);
         // Page features bucketed by where the rough homography puts them (a counting sort into grid
         // cells), their descriptors copied in cell order so each cell is read as one run.
-        var cellOf = new int[f.Count];
+        var cellOf = new int[total];
         var start = new int[(gw * gh) + 1];
-        for (int j = 0; j < f.Count; j++)
+        int at = 0;
+        foreach (var set in sets)
         {
-            var q = workToFrame.Map(f.X[j], f.Y[j], out double wz);
-            double x = q.X * scale, y = q.Y * scale;
-            cellOf[j] = -1;
-            if (!(wz > 0) || !(x >= 0) || !(y >= 0) || x >= imageWidth || y >= imageHeight)
+            for (int j = 0; j < set.Count; j++, at++)
             {
-                continue;
+                var q = workToFrame.Map(set.X[j], set.Y[j], out double wz);
+                double x = q.X * scale, y = q.Y * scale;
+                cellOf[at] = -1;
+                if (!(wz > 0) || !(x >= 0) || !(y >= 0) || x >= imageWidth || y >= imageHeight)
+                {
+                    continue;
+                }
+                cellOf[at] = ((int)(y / cell) * gw) + (int)(x / cell);
+                start[cellOf[at] + 1]++;
             }
-            cellOf[j] = ((int)(y / cell) * gw) + (int)(x / cell);
-            start[cellOf[j] + 1]++;
         }
         for (int c = 0; c < gw * gh; c++)
         {
@@ -293,15 +299,21 @@ internal sealed class PageDetector : IDisposable
         }
         var fill = (int[])start.Clone();
         int placed = start[gw * gh];
-        var members = new int[placed];
+        var memberX = new float[placed];
+        var memberY = new float[placed];
         var cellDesc = new ulong[placed * w];
-        for (int j = 0; j < f.Count; j++)
+        at = 0;
+        foreach (var set in sets)
         {
-            if (cellOf[j] >= 0)
+            for (int j = 0; j < set.Count; j++, at++)
             {
-                int m = fill[cellOf[j]]++;
-                members[m] = j;
-                Array.Copy(f.Descriptors, j * w, cellDesc, m * w, w);
+                if (cellOf[at] >= 0)
+                {
+                    int m = fill[cellOf[at]]++;
+                    memberX[m] = set.X[j];
+                    memberY[m] = set.Y[j];
+                    Array.Copy(set.Descriptors, j * w, cellDesc, m * w, w);
+                }
             }
         }
         var result = new List<(Point2d, Point2d)>(pts.Length);
@@ -322,13 +334,13 @@ internal sealed class PageDetector : IDisposable
                     if (d < bestD)
                     {
                         bestD = d;
-                        best = members[m];
+                        best = m;
                     }
                 }
             }
             if (best >= 0)
             {
-                result.Add((new Point2d(f.X[best], f.Y[best]), new Point2d(pts[i].X / scale, pts[i].Y / scale)));
+                result.Add((new Point2d(memberX[best], memberY[best]), new Point2d(pts[i].X / scale, pts[i].Y / scale)));
             }
         }
         return result;

@@ -26,8 +26,4 @@ public sealed class PageFeatures
     public ulong[] Descriptors { get; }
 
     public int Count => X.Length;
-
-    /// <summary>These features followed by <paramref name="more"/>'s.</summary>
-    public PageFeatures Concat(PageFeatures more) =>
-        more.Count == 0 ? this : new PageFeatures([.. X, .. more.X], [.. Y, .. more.Y], [.. Descriptors, .. more.Descriptors]);
 }

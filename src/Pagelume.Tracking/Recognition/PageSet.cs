@@ -56,11 +56,12 @@ internal sealed class PageSet
         // A handful of books on a device are compared page with page; beyond that only within a book.
         MarkLookAlikes(pages.Count <= MaxPagesComparedAll ? new List<List<ActivePage>> { pages } : books);
         var s = settings ?? new RecognitionSettings();
-        long entries = pages.Sum(p => (long)p.Page.Features.Count);
+        // The shrunk views are made here, once per page (a few milliseconds each), in parallel; both
+        // indexes share the memory budget.
+        Parallel.ForEach(pages, p => _ = p.Page.SmallFeatures);
+        long entries = pages.Sum(p => (long)p.Page.Features.Count + p.Page.SmallFeatures.Count);
         int trees = BinaryIndex.TreesWithin(entries, s.IndexTrees, s.IndexBudgetBytes);
         var index = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.Features).ToList(), trees, s.IndexBranching, s.IndexLeafSize);
-        // The shrunk views are made here, once per page (a few milliseconds each), in parallel.
-        Parallel.ForEach(pages, p => _ = p.Page.AllFeatures);
         var smallIndex = pages.Count == 0 ? null : new BinaryIndex(pages.Select(p => p.Page.SmallFeatures).ToList(), trees, s.IndexBranching, s.IndexLeafSize);
         return new PageSet(pages, index, smallIndex);
     }

@@ -128,6 +128,10 @@ public sealed class PageTracker : IDisposable
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
             using var seen = ForDetection(gray);
+            if (!dropped)
+            {
+                HideFollowed(seen);
+            }
             var found = detector.Detect(seen, set, exclude);
             if (found.Count == 0 && tracked.Count == 0 && settings.SmearSearch && previous is not null)
             {
@@ -240,6 +244,28 @@ public sealed class PageTracker : IDisposable
         var even = new Mat();
         clahe.Apply(gray, even);
         return even;
+    }
+
+    /// <summary>
+    /// Looking for new pages while others are followed, the followed pages whose own content agrees
+    /// are blanked out: no other page can lie there, and their features would only vote for their
+    /// look-alikes, each of which would cost a verification to refuse.
+    /// </summary>
+    private void HideFollowed(Mat seen)
+    {
+        foreach (var t in tracked)
+        {
+            if (t.Content.Verdict != ContentVerdict.Agrees || t.Hidden)
+            {
+                continue;
+            }
+            var q = QuadOf(t);
+            if (q.Any(p => !double.IsFinite(p.X) || !double.IsFinite(p.Y) || Math.Abs(p.X) > 1e5 || Math.Abs(p.Y) > 1e5))
+            {
+                continue;
+            }
+            Cv2.FillConvexPoly(seen, q.Select(p => new Point((int)Math.Round(p.X), (int)Math.Round(p.Y))).ToArray(), Scalar.All(128));
+        }
     }
 
     /// <summary>Grey level from which a pixel counts as burnt out.</summary>

@@ -47,8 +47,11 @@ public sealed record RecognitionSettings
     /// <summary>Inliers after matching again near the rough homography.</summary>
     public int MinInliers { get; init; } = 15;
 
-    /// <summary>While pages are tracked, detection for new pages runs every this many frames.</summary>
-    public int DetectEveryWhileTracking { get; init; } = 3;
+    /// <summary>
+    /// While pages are tracked, detection for new pages runs every this many frames (a fifth of a
+    /// second at 30 frames a second); a page that turns or is lost is looked for at once.
+    /// </summary>
+    public int DetectEveryWhileTracking { get; init; } = 6;
 
     /// <summary>Frames a page may go without a good estimate before it is lost.</summary>
     public int CoastFrames { get; init; } = 3;

@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.Core;
@@ -15,19 +16,20 @@ namespace Pagelume.App.Tests.Harness;
 /// <summary>
 /// The whole app on the headless host: a temp data folder with its services (paths, stored settings,
 /// recording audio and browser, display), the starter assets, the app's screens, and optionally the
-/// catalogue server in-process on loopback with fault injection. Static app state and
-/// <see cref="AppConfig"/> are reset when it starts and when it ends.
+/// catalogue server in-process on loopback with fault injection, all under one <see cref="AppRun"/>.
+/// The shared app state is reset when it starts and when it ends.
 /// </summary>
 public sealed class AppHarness : IAsyncDisposable
 {
     /// <summary>Real time that web work (requests to the loopback server) may take in a test.</summary>
     public static readonly TimeSpan WebTimeout = TimeSpan.FromSeconds(30);
 
-    private AppHarness(string root, IEnumerable<string>? standIns)
+    private AppHarness(string root, AppOptions options, IEnumerable<string>? standIns)
     {
         Root = root;
         Services = HeadlessServices.Create(root);
-        var registry = AppScreens.Register(new ScreenRegistry());
+        Run = new AppRun(options, Services.Services);
+        var registry = AppScreens.Register(new ScreenRegistry(), Run);
         foreach (var name in standIns ?? [])
         {
             // An empty screen of that name: the test follows the road to it, not what it does.
@@ -43,6 +45,16 @@ public sealed class AppHarness : IAsyncDisposable
 
     /// <summary>Paths, settings, audio, browser and display of the run.</summary>
     public HeadlessServices Services { get; }
+
+    /// <summary>The run: its options, and what it keeps while it lasts.</summary>
+    public AppRun Run { get; }
+
+    /// <summary>The camera the camera screen opens with next time.</summary>
+    public CameraOptions Camera
+    {
+        get => Run.Options.Camera;
+        set => Run.Options = Run.Options with { Camera = value };
+    }
 
     /// <summary>The engine.</summary>
     public HeadlessHost Host { get; }
@@ -80,12 +92,23 @@ public sealed class AppHarness : IAsyncDisposable
     /// app's addresses point there; without, the catalogue is unreachable. The starter assets are the
     /// generated set unless <paramref name="packagedAssets"/> asks for the app's own (when present);
     /// <paramref name="starterBooks"/> adds rows to the generated database. Screens named in
-    /// <paramref name="standIns"/> are replaced by empty ones.
+    /// <paramref name="standIns"/> are replaced by empty ones; <paramref name="options"/> are the run's
+    /// (their catalogue address is the harness's). The caller's flow sees the harness's run from here on.
     /// </summary>
-    public static async Task<AppHarness> StartAsync(string? catalogueDir = null, FaultOptions? faults = null,
-        bool packagedAssets = false, Action<SQLiteConnection>? starterBooks = null, IEnumerable<string>? standIns = null)
+    public static Task<AppHarness> StartAsync(string? catalogueDir = null, FaultOptions? faults = null,
+        bool packagedAssets = false, Action<SQLiteConnection>? starterBooks = null, IEnumerable<string>? standIns = null,
+        AppOptions? options = null)
     {
-        var h = new AppHarness(Path.Combine(Path.GetTempPath(), "pagelume-app-" + Guid.NewGuid().ToString("N")[..10]), standIns);
+        // Not async itself: the run set here must stay set in the caller's flow after the await.
+        var h = new AppHarness(Path.Combine(Path.GetTempPath(), "pagelume-app-" + Guid.NewGuid().ToString("N")[..10]),
+            options ?? new AppOptions { ProbeTimeoutSeconds = 2 }, standIns);
+        h.Activate();
+        return h.SetUpAsync(catalogueDir, faults, packagedAssets, starterBooks);
+    }
+
+    private async Task<AppHarness> SetUpAsync(string? catalogueDir, FaultOptions? faults, bool packagedAssets, Action<SQLiteConnection>? starterBooks)
+    {
+        var h = this;
         try
         {
             if (!(packagedAssets && StarterAssets.InstallPackaged(h.Services.Paths.AssetsPath)))
@@ -114,27 +137,25 @@ public sealed class AppHarness : IAsyncDisposable
     }
 
     /// <summary>
-    /// Makes this harness's services the ambient ones of the calling flow, for the app's helpers that
-    /// read them there. Setting them inside an async method does not reach its caller, so the
-    /// harness's own calls set them again.
+    /// Makes this harness's run (its options and services) the ambient one of the calling flow, for
+    /// the app's helpers that read it there. Setting it inside an async method does not reach its
+    /// caller, so the harness's own calls set it again.
     /// </summary>
-    public void Activate() => AmbientServices.Current = Services.Services;
+    public void Activate() => AppRun.Current = Run;
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>
     public void PointAt(string baseAddress)
     {
-        AppConfig.Reset();
-        AppConfig.CatalogueBaseAddress = baseAddress.TrimEnd('/');
-        AppConfig.ProbeTimeoutSeconds = 2;
-        AppState.Reset();
+        Run.Options = Run.Options with { CatalogueBaseAddress = baseAddress.TrimEnd('/'), Probe = null, LanguageSite = null };
+        AppRun.Current = Run;
+        pagelumeConstants.Reset();
     }
 
     /// <summary>Makes the network unreachable (true) or brings the server back (false), keeping the app state.</summary>
     public void SetOffline(bool offline)
     {
         var target = offline || Server is null ? DeadAddress() : Server.BaseAddress.ToString().TrimEnd('/');
-        AppConfig.CatalogueBaseAddress = target;
-        AppConfig.ProbeUrl = target + "/";
+        Run.Options = Run.Options with { CatalogueBaseAddress = target, Probe = target + "/" };
         pagelumeConstants.API_GET_ALL_BOOK = target + "/VarnokMediaPlayer/api.php";
         pagelumeConstants.API_GET_BOOK_DETAILS = pagelumeConstants.API_GET_ALL_BOOK + "?book=";
     }
@@ -234,8 +255,8 @@ public sealed class AppHarness : IAsyncDisposable
             await Server.StopAsync();
         }
 
-        AppConfig.Reset();
-        AppState.Reset();
+        Run.Dispose();
+        pagelumeConstants.Reset();
         SqliteConnectionPoolClear();
         try
         {

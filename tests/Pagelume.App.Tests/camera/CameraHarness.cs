@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -24,19 +25,14 @@ public sealed class CameraHarness : IDisposable
     {
         Root = Path.Combine(Path.GetTempPath(), "pagelume-camera-" + Guid.NewGuid().ToString("N")[..10]);
         Services = HeadlessServices.Create(Root);
-        AmbientServices.Current = Services.Services;
         CameraBook.InstallInto(ContentRoot, Services.Paths.Version);
+        Run = new AppRun(new AppOptions { Camera = new CameraOptions { Width = 1280, Height = 720, Seed = 5, StartPage = startPage } }, Services.Services);
+        AppRun.Current = Run;
         ResetAppState();
         Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, CameraBook.BookId);
         Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, storedUnitId);
 
-        CameraSettings.Reset();
-        CameraSettings.Width = 1280;
-        CameraSettings.Height = 720;
-        CameraSettings.Seed = 5;
-        CameraSettings.StartPage = startPage;
-
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), Services);
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), Run), Services);
         Host.ScriptedInput.WindowSize = new Vector2(1280, 720);
         UiLayer.Attach(Host);
     }
@@ -44,6 +40,16 @@ public sealed class CameraHarness : IDisposable
     public string Root { get; }
 
     public HeadlessServices Services { get; }
+
+    /// <summary>The run the screens were registered with.</summary>
+    public AppRun Run { get; }
+
+    /// <summary>The camera the screen opens next time: 1280 × 720, seed 5, unless a test changes it.</summary>
+    public CameraOptions Camera
+    {
+        get => Run.Options.Camera;
+        set => Run.Options = Run.Options with { Camera = value };
+    }
 
     public HeadlessHost Host { get; }
 
@@ -54,7 +60,7 @@ public sealed class CameraHarness : IDisposable
 
     public ArSession Session => Host.Find("GameObjectCameraManager").GetComponent<ArSession>()!;
 
-    public ImageTracker Tracker => TrackerEngine.Instance!.GetImageTracker()!;
+    public ImageTracker Tracker => Session.Engine!.GetImageTracker()!;
 
     /// <summary>The word objects hanging on trackable objects (the template itself is not one).</summary>
     public List<SceneObject> WordObjects =>
@@ -69,7 +75,7 @@ public sealed class CameraHarness : IDisposable
         && word.GetComponentsInChildren<Collider>(includeInactive: true).All(c => c.Enabled);
 
     /// <summary>Resets what a new run of the app starts with.</summary>
-    public static void ResetAppState() => Harness.AppState.Reset();
+    public static void ResetAppState() => pagelumeConstants.Reset();
 
     /// <summary>Opens the camera screen and runs its creation step.</summary>
     public void OpenCamera()
@@ -101,9 +107,10 @@ public sealed class CameraHarness : IDisposable
 
     public void Dispose()
     {
-        TrackerEngine.Instance?.Dispose();
+        // The camera screen's end closes its tracker and camera.
+        Host.Stage.LoadScreenNow(AppScreens.Loader);
         Host.Dispose();
-        CameraSettings.Reset();
+        Run.Dispose();
         try
         {
             Directory.Delete(Root, recursive: true);

@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Platform;
@@ -15,32 +16,24 @@ public sealed class CameraLegibilityTests
     public async Task The_camera_screen_reads_well_and_its_controls_are_large_enough(int width, int height)
     {
         await using var app = await AppHarness.StartAsync(packagedAssets: true);
-        try
-        {
-            app.SetWindow(width, height);
-            app.Host.Step();
-            CameraSettings.Reset();
-            CameraSettings.StartPage = 0;
-            app.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
-            app.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "2");
-            app.Open(pagelumeConstants.SCENE_CAMERA);
-            ScreenAudit.Check(app, "the info picture over the camera");
+        app.SetWindow(width, height);
+        app.Host.Step();
+        app.Camera = new CameraOptions { StartPage = 0 };
+        app.Services.Settings.SetString(pagelumeConstants.SELECTED_BOOKID_KEY, "1");
+        app.Services.Settings.SetString(pagelumeConstants.SELECTED_UNITID_KEY, "2");
+        app.Open(pagelumeConstants.SCENE_CAMERA);
+        ScreenAudit.Check(app, "the info picture over the camera");
 
-            app.Click("btnInfoCross");
-            ScreenAudit.Check(app, "the warning and the header");
+        app.Click("btnInfoCross");
+        ScreenAudit.Check(app, "the warning and the header");
 
-            app.Host.Advance(1.1);
-            Assert.True(app.IsShown("loadingObj"));
-            ScreenAudit.Check(app, "the loading indicator");
+        app.Host.Advance(1.1);
+        Assert.True(app.IsShown("loadingObj"));
+        ScreenAudit.Check(app, "the loading indicator");
 
-            app.Click("btnWarning_");
-            app.Host.Advance(CameraCoach.NoPageSeconds + CameraCoach.SettleSeconds + 0.5);
-            Assert.True(app.IsShown("CoachLine"));
-            ScreenAudit.Check(app, "the help line");
-        }
-        finally
-        {
-            CameraSettings.Reset();
-        }
+        app.Click("btnWarning_");
+        app.Host.Advance(CameraCoach.NoPageSeconds + CameraCoach.SettleSeconds + 0.5);
+        Assert.True(app.IsShown("CoachLine"));
+        ScreenAudit.Check(app, "the help line");
     }
 }

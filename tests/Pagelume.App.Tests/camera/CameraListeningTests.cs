@@ -18,8 +18,8 @@ public sealed class CameraListeningTests : IDisposable
         h.ShowPageAndWaitForWords(2);
         var v = h.Session.VirtualCamera!;
         v.Hold(v.HeldPose with { TiltDegrees = 35, TiltAxisDegrees = 60, Distance = v.HeldPose.Distance * 0.9 });
-        var frame = Tracking.TrackerEngine.Instance!.FrameNumber;
-        h.WaitFor(() => Tracking.TrackerEngine.Instance!.FrameNumber > frame + 20 && h.WordObjects.Count(CameraHarness.IsShown) == CameraBook.WordsPerPage, "the tilted page tracked");
+        var frame = h.Session.Engine!.FrameNumber;
+        h.WaitFor(() => h.Session.Engine!.FrameNumber > frame + 20 && h.WordObjects.Count(CameraHarness.IsShown) == CameraBook.WordsPerPage, "the tilted page tracked");
         h.Host.Step(3);
     }
 

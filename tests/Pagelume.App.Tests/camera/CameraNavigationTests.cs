@@ -68,7 +68,7 @@ public sealed class CameraNavigationTests
                 Cv2.ImWrite(film, frame);
             }
 
-            CameraSettings.Source = film;
+            h.Camera = h.Camera with { Source = film };
             h.OpenCamera();
             Assert.Equal("13", pagelumeConstants.SELECTED_UNITS.id);
             var navigation = h.Host.Find("GameObjectCameraManager").GetComponent<CameraNavigation>()!;

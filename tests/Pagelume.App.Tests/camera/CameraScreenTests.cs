@@ -113,7 +113,7 @@ public sealed class CameraScreenTests
     public void A_camera_that_does_not_open_gives_way_to_the_virtual_page_camera(string source)
     {
         using var h = new CameraHarness("-1", startPage: 0);
-        screens.camera.CameraSettings.Source = source;
+        h.Camera = h.Camera with { Source = source };
         h.OpenCamera();
 
         Assert.NotNull(h.Session.VirtualCamera);

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
@@ -35,12 +36,12 @@ public sealed class CameraSourceTests : IDisposable
         List<string> recorded;
         using (var h = new CameraHarness(startPage: 0))
         {
-            CameraSettings.RecordPath = video;
+            h.Camera = h.Camera with { RecordPath = video };
             h.OpenCamera();
             h.Host.Click("btnWarning_");
             h.ShowPageAndWaitForWords(2);
-            var seen = TrackerEngine.Instance!.FrameNumber;
-            h.WaitFor(() => TrackerEngine.Instance!.FrameNumber > seen + 30, "a second of the page filmed");
+            var seen = h.Session.Engine!.FrameNumber;
+            h.WaitFor(() => h.Session.Engine!.FrameNumber > seen + 30, "a second of the page filmed");
             recorded = FoundTargets(h);
         }
 
@@ -53,7 +54,7 @@ public sealed class CameraSourceTests : IDisposable
 
         using (var h = new CameraHarness(startPage: 0))
         {
-            CameraSettings.Source = video;
+            h.Camera = h.Camera with { Source = video };
             h.OpenCamera();
             Assert.Null(h.Session.VirtualCamera);
             h.Host.Click("btnWarning_");
@@ -73,9 +74,7 @@ public sealed class CameraSourceTests : IDisposable
         var path = Path.Combine(scratch, name);
         WriteShortFilm(path, frames: 8);
         using var h = new CameraHarness(startPage: 0);
-        CameraSettings.Source = path;
-        CameraSettings.LoopFiles = false;
-        CameraSettings.StallSeconds = 0.5;
+        h.Camera = h.Camera with { Source = path, LoopFiles = false, StallSeconds = 0.5 };
         h.OpenCamera();
         Assert.Null(h.Session.VirtualCamera);
         h.Host.Click("btnWarning_");

@@ -99,8 +99,8 @@ public sealed class CoachingTests
         var coach = h.Host.Find("GameObjectCameraManager").GetComponent<CameraCoach>()!;
         var v = h.Session.VirtualCamera!;
         v.Camera.Conditions = v.Camera.Conditions with { Glare = new GlarePatch(0.08, 0.85, 0.25, 900) };
-        var frame = TrackerEngine.Instance!.FrameNumber;
-        h.WaitFor(() => TrackerEngine.Instance!.FrameNumber > frame + 30, "a second of glare");
+        var frame = h.Session.Engine!.FrameNumber;
+        h.WaitFor(() => h.Session.Engine!.FrameNumber > frame + 30, "a second of glare");
         h.Host.Advance(CameraCoach.SettleSeconds * 2);
 
         Assert.True(h.Session.Quality.Frame.WashedOutShare > CameraCoach.GlareShare);
@@ -168,7 +168,7 @@ public sealed class CoachingTests
                 Cv2.ImWrite(film, frame);
             }
 
-            CameraSettings.Source = film;
+            h.Camera = h.Camera with { Source = film };
             h.OpenCamera();
             h.Host.Click("btnWarning_");
             var coach = h.Host.Find("GameObjectCameraManager").GetComponent<CameraCoach>()!;

@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.camera;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -18,7 +19,7 @@ public sealed class TargetNameTests : IDisposable
     public TargetNameTests()
     {
         services = HeadlessServices.Create(root);
-        AmbientServices.Current = services.Services;
+        AppRun.Current = new AppRun(new AppOptions(), services.Services);
         CameraBook.InstallInto(services.Paths.PersistentDataPath, services.Paths.Version);
         CameraHarness.ResetAppState();
         pagelumeConstants.SELECTED_BOOK = new books { id = CameraBook.BookId };

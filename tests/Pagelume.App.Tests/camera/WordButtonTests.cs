@@ -19,8 +19,8 @@ public sealed class WordButtonTests : IDisposable
         h.ShowPageAndWaitForWords(2);
         var v = h.Session.VirtualCamera!;
         v.Hold(v.HeldPose with { TiltDegrees = 40, TiltAxisDegrees = 30, Distance = v.HeldPose.Distance * 0.85 });
-        var frame = Tracking.TrackerEngine.Instance!.FrameNumber;
-        h.WaitFor(() => Tracking.TrackerEngine.Instance!.FrameNumber > frame + 20 && h.WordObjects.All(CameraHarness.IsShown), "the tilted page tracked");
+        var frame = h.Session.Engine!.FrameNumber;
+        h.WaitFor(() => h.Session.Engine!.FrameNumber > frame + 20 && h.WordObjects.All(CameraHarness.IsShown), "the tilted page tracked");
         h.Host.Step(3);
     }
 

@@ -1,25 +1,19 @@
 using System.Text.Json;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
-using Pagelume.App.Tests.Harness;
 
 namespace Pagelume.App.Tests.common;
 
-public sealed class UiTextTests : IDisposable
+/// <summary>The interface texts of a run: its folder, its tables, its chosen language.</summary>
+public sealed class UiTextTests
 {
-    private readonly string shipped = UiText.Folder;
-
-    public void Dispose()
-    {
-        UiText.Folder = shipped;
-        AppConfig.Reset();
-        AppState.Reset();
-    }
+    private static void NewRun(AppOptions options) => AppRun.Current = new AppRun(options);
 
     [Fact]
     public void English_holds_the_fixed_texts_verbatim_and_every_table_keeps_them_english()
     {
-        AppState.Reset();
+        NewRun(new AppOptions());
         Assert.Equal(["en", "mi"], UiText.Languages.Select(l => l.Code));
         Assert.Equal(pagelumeMessages.MESSAGE_NO_NETWORK, UiText.Get("message.noNetwork"));
         Assert.Equal(pagelumeMessages.SELECTBOOK_TEXT, UiText.Get("label.selectBook"));
@@ -45,16 +39,14 @@ public sealed class UiTextTests : IDisposable
         var dir = Directory.CreateTempSubdirectory("pagelume-uitext-").FullName;
         try
         {
-            foreach (var f in Directory.EnumerateFiles(shipped, "*.json"))
+            foreach (var f in Directory.EnumerateFiles(UiText.ProgramFolder, "*.json"))
             {
                 File.Copy(f, Path.Combine(dir, Path.GetFileName(f)));
             }
 
             File.WriteAllText(Path.Combine(dir, "xx.json"), JsonSerializer.Serialize(new { code = "xx", name = "Test", texts = new Dictionary<string, string> { ["shelf.heading"] = "Xooks" } }));
             File.WriteAllText(Path.Combine(dir, "yy.json"), "{ not json");
-            UiText.Folder = dir;
-            AppState.Reset();
-            AppConfig.UiLanguage = "xx";
+            NewRun(new AppOptions { UiTextFolder = dir, UiLanguage = "xx" });
             UiText.EnsureChosen(new Pagelume.Engine.Platform.JsonFileSettings(Path.Combine(dir, "settings.json")));
             Assert.Equal("xx", UiText.Language);
             Assert.Equal("Xooks", UiText.Get("shelf.heading"));
@@ -72,9 +64,24 @@ public sealed class UiTextTests : IDisposable
     [Fact]
     public void Without_the_folder_the_program_still_has_its_english_texts()
     {
-        UiText.Folder = Path.Combine(Path.GetTempPath(), "pagelume-no-such-folder");
-        AppState.Reset();
+        NewRun(new AppOptions { UiTextFolder = Path.Combine(Path.GetTempPath(), "pagelume-no-such-folder") });
         Assert.Equal("Books", UiText.Get("shelf.heading"));
         Assert.Equal(["en"], UiText.Languages.Select(l => l.Code));
+    }
+
+    [Fact]
+    public void A_language_chosen_in_one_run_is_not_seen_by_another()
+    {
+        using var first = new AppRun(new AppOptions());
+        using var second = new AppRun(new AppOptions());
+        AppRun.Current = first;
+        Assert.True(UiText.Use("mi"));
+
+        AppRun.Current = second;
+        Assert.Equal("en", UiText.Language);
+        Assert.Equal("Books", UiText.Get("shelf.heading"));
+
+        AppRun.Current = first;
+        Assert.Equal("Ngā Pukapuka", UiText.Get("shelf.heading"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.Tests.content;
@@ -35,14 +36,14 @@ public sealed class ContentSandbox : IDisposable
             },
             Settings = Settings,
         };
-        AmbientServices.Current = Services;
-        NewRun();
+        AppRun.Current = new AppRun(new AppOptions(), Services);
+        pagelumeConstants.Reset();
         sink = DebugLog.AddSink(lines.Enqueue);
     }
 
     public string Root { get; }
 
-    /// <summary>The installation's services, also the ambient ones of the flow that made it.</summary>
+    /// <summary>The installation's services, also the ambient run's in the flow that made it.</summary>
     public Services Services { get; }
 
     public string Persistent { get; }
@@ -63,11 +64,11 @@ public sealed class ContentSandbox : IDisposable
 
     public IReadOnlyList<string> Log => [.. lines];
 
-    /// <summary>What a restart of the app resets.</summary>
+    /// <summary>What a restart of the app resets: a new run, the shared state as a new process has it.</summary>
     public static void NewRun()
     {
-        pagelumeConstants.isAppStart = true;
-        pagelumeConstants.STARTUP_NOTICES.Clear();
+        AppRun.Current = new AppRun(AppRun.Current.Options, AppRun.Current.Services);
+        pagelumeConstants.Reset();
     }
 
     public DataService Open() => new(pagelumeConstants.DATABASE_AR);

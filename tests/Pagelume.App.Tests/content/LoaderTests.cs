@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.loader;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
@@ -34,7 +35,7 @@ public sealed class LoaderTests : IDisposable
     private ScriptedLoad Start(params float[] progress)
     {
         var load = new ScriptedLoad(progress);
-        var registry = AppScreens.Register(new ScreenRegistry());
+        var registry = AppScreens.Register(new ScreenRegistry(), AppRun.Current);
         registry.Register(pagelumeConstants.SCENE_ABOUT, load.Build);
         host = new HeadlessHost(registry, services: box.Services);
         host.Stage.LoadScreenNow(AppScreens.Loader);

@@ -1,4 +1,5 @@
 using Pagelume.App.content;
+using Pagelume.App.run;
 
 namespace Pagelume.App.Tests.content;
 
@@ -7,11 +8,10 @@ public sealed class ReachabilityTests : IDisposable
 {
     private readonly ContentSandbox box = new();
 
-    public void Dispose()
-    {
-        AppConfig.Reset();
-        box.Dispose();
-    }
+    public void Dispose() => box.Dispose();
+
+    private static void Probe(string address, double timeoutSeconds = AppOptions.DefaultProbeTimeoutSeconds) =>
+        AppRun.Current = new AppRun(new AppOptions { Probe = address, ProbeTimeoutSeconds = timeoutSeconds });
 
     private static readonly string LongPage = "<html><head><title>probe</title></head><body>" + new string('x', 500) + "</body></html>";
 
@@ -32,7 +32,7 @@ public sealed class ReachabilityTests : IDisposable
     public void Any_answer_from_200_to_298_makes_the_network_reachable(int status, string body, string expected)
     {
         using var server = new ProbeServer(status, body);
-        AppConfig.ProbeUrl = server.Url;
+        Probe(server.Url);
 
         Assert.Equal(expected, networkReachability.GetHtmlFromUri(server.Url));
         Assert.Equal(expected != "", networkReachability.isNetworkReachable());
@@ -41,9 +41,10 @@ public sealed class ReachabilityTests : IDisposable
     [Fact]
     public void A_refused_connection_is_not_reachable_and_raises_nothing()
     {
-        AppConfig.ProbeUrl = "http://127.0.0.1:" + ProbeServer.FreePort() + "/";
+        var address = "http://127.0.0.1:" + ProbeServer.FreePort() + "/";
+        Probe(address);
 
-        Assert.Equal("", networkReachability.GetHtmlFromUri(AppConfig.ProbeUrl));
+        Assert.Equal("", networkReachability.GetHtmlFromUri(address));
         Assert.False(networkReachability.isNetworkReachable());
     }
 
@@ -51,8 +52,7 @@ public sealed class ReachabilityTests : IDisposable
     public void A_body_that_never_comes_ends_at_the_probe_time_out()
     {
         using var server = new ProbeServer(200, "", stallBody: true);
-        AppConfig.ProbeUrl = server.Url;
-        AppConfig.ProbeTimeoutSeconds = 0.5;
+        Probe(server.Url, timeoutSeconds: 0.5);
 
         Assert.False(networkReachability.isNetworkReachable());
     }
@@ -62,7 +62,7 @@ public sealed class ReachabilityTests : IDisposable
     [InlineData("ftp://127.0.0.1/")]
     public void An_address_that_makes_no_request_is_logged_and_not_reachable(string address)
     {
-        AppConfig.ProbeUrl = address;
+        Probe(address);
 
         Assert.False(networkReachability.isNetworkReachable());
         Assert.Contains(box.Log, l => l.StartsWith("Network probe failed: ", StringComparison.Ordinal));
@@ -72,12 +72,17 @@ public sealed class ReachabilityTests : IDisposable
     [Fact]
     public void The_probe_address_follows_the_catalogue_address_unless_set()
     {
-        AppConfig.CatalogueBaseAddress = "http://127.0.0.1:6001/";
-        Assert.Equal("http://127.0.0.1:6001/", AppConfig.ProbeUrl);
-        Assert.Equal("http://127.0.0.1:6001/", AppConfig.LanguageSiteUrl);
+        var atRoot = new AppOptions { CatalogueBaseAddress = "http://127.0.0.1:6001/" };
+        Assert.Equal("http://127.0.0.1:6001/", atRoot.ProbeUrl);
+        Assert.Equal("http://127.0.0.1:6001/", atRoot.LanguageSiteUrl);
 
-        AppConfig.CatalogueBaseAddress = "http://127.0.0.1:6001/catalogue";
-        Assert.Equal("http://127.0.0.1:6001/catalogue/", AppConfig.ProbeUrl);
-        Assert.Equal("http://127.0.0.1:6001/", AppConfig.LanguageSiteUrl);
+        var inFolder = new AppOptions { CatalogueBaseAddress = "http://127.0.0.1:6001/catalogue" };
+        Assert.Equal("http://127.0.0.1:6001/catalogue/", inFolder.ProbeUrl);
+        Assert.Equal("http://127.0.0.1:6001/", inFolder.LanguageSiteUrl);
+        Assert.Equal("http://127.0.0.1:6001/catalogue/VarnokMediaPlayer/api.php", inFolder.BookListUrl);
+
+        var named = inFolder with { Probe = "http://127.0.0.1:6002/up", LanguageSite = "https://reo.example/" };
+        Assert.Equal("http://127.0.0.1:6002/up", named.ProbeUrl);
+        Assert.Equal("https://reo.example/", named.LanguageSiteUrl);
     }
 }

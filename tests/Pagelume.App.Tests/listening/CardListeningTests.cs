@@ -75,7 +75,7 @@ public sealed class CardListeningTests : IDisposable
     public void R_replays_the_focused_word()
     {
         var tap = Cards[1].FindChild("wordTap")!.GetComponent<Button>()!;
-        UiSystem.Of(app.Host.Stage).SetFocus(tap);
+        app.Host.Stage.Ui.SetFocus(tap);
         app.Host.ScriptedInput.Press(Key.R);
         app.Host.Step(2);
         var plays = app.Services.Audio.Plays;

@@ -22,11 +22,7 @@ public sealed class SpeakingPracticeTests : IDisposable
         app.AddWord("cow", "1", "kau", "cow", sound: sound);
     }
 
-    public void Dispose()
-    {
-        PracticeSettings.Reset();
-        app.Dispose();
-    }
+    public void Dispose() => app.Dispose();
 
     [Fact]
     public void ALearnerRecordsHearsBothSeesTheirStarsAndCanDeleteTheTry()
@@ -35,8 +31,7 @@ public sealed class SpeakingPracticeTests : IDisposable
         var (voice, rate) = WavFile.Read(Path.Combine(AppContext.BaseDirectory, "practice", "voices", "cow.wav"));
         var mic = Path.Combine(folder, "learner.wav");
         WavFile.WriteMono16(mic, [.. new float[rate / 2], .. voice, .. new float[rate * 2]], rate);
-        PracticeSettings.Reset();
-        PracticeSettings.Microphone = mic;
+        app.Harness.Run.Options = app.Harness.Run.Options with { Microphone = mic };
 
         app.Select("1");
         app.Open(pagelumeConstants.SCENE_AUDIOWORD);
@@ -81,8 +76,7 @@ public sealed class SpeakingPracticeTests : IDisposable
     [Fact]
     public void WithoutAMicrophoneTheCardsOfferNoPractice()
     {
-        PracticeSettings.Reset();
-        PracticeSettings.Microphone = "none";
+        app.Harness.Run.Options = app.Harness.Run.Options with { Microphone = "none" };
         app.Select("1");
         app.Open(pagelumeConstants.SCENE_AUDIOWORD);
 

@@ -1,6 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.Harness;
+using Pagelume.App.Tests.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
@@ -44,6 +45,8 @@ public sealed class LearnerChipTests : IAsyncLifetime
         app.Open(pagelumeConstants.SCENE_ABOUT);
         app.WaitFor(() => app.Host.Find(LearnerChip.Name).GetComponent<LearnerChip>()!.IsLoaded, "the chip reads the learner");
         app.Pass(0.2);
+        // The list check's answer (a message, with no network) must not land between press and release.
+        app.Settle();
         var chip = app.Host.Find(LearnerChip.Name);
         var label = chip.FindChild("txtLearnerName")!;
         var rect = chip.GetComponent<RectTransform>()!.CanvasRect;

@@ -45,12 +45,13 @@ public sealed class ProgressScreenTests : IDisposable
         store.RecordRound(aroha, "1", "u1", right: 4, wrong: 1);
         store.Record(aroha, "7", "x", "ruru", ProgressKind.Heard);
         store.Record(tama, "1", "u2", "eel", ProgressKind.Found);
-        ProgressExport.Folder = exports;
+        ExportTo(exports);
     }
+
+    private void ExportTo(string folder) => app.Harness.Run.Options = app.Harness.Run.Options with { ProgressFolder = folder };
 
     public void Dispose()
     {
-        ProgressExport.Folder = null;
         app.Dispose();
         Directory.Delete(exports, true);
     }
@@ -196,7 +197,7 @@ public sealed class ProgressScreenTests : IDisposable
     {
         var blocked = Path.Combine(exports, "blocked");
         File.WriteAllText(blocked, "a file where the folder would go");
-        ProgressExport.Folder = blocked;
+        ExportTo(blocked);
         OpenPastTheGate();
         app.Host.Click("btnProgressExport");
 

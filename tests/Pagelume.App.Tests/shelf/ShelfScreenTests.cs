@@ -182,7 +182,7 @@ public sealed class ShelfScreenTests
         catalogue.Write();
         await using var app = await AppHarness.StartAsync(catalogue.Directory, starterBooks: TwoBooks);
         app.Faults.Add(new FaultRule { Kind = RequestKind.Probe, Stall = true });
-        AppConfig.ProbeTimeoutSeconds = 0.5;
+        app.Run.Options = app.Run.Options with { ProbeTimeoutSeconds = 0.5 };
 
         app.OpenShelfAndSettle();
 

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Distribution.Tests.Harness;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
@@ -48,8 +47,8 @@ public sealed class NginxDownloadRoadTests : IClassFixture<ExportedCatalogueFixt
         {
             // Nothing may reach the project's server on this run.
             app.Setup.Server.StopAsync().GetAwaiter().GetResult();
-            AppConfig.CatalogueBaseAddress = nginx.BaseAddress;
-            AppState.Reset();
+            app.Setup.Run.Options = app.Setup.Run.Options with { CatalogueBaseAddress = nginx.BaseAddress };
+            pagelumeConstants.Reset();
             serverBase = nginx.BaseAddress;
         }
 

@@ -13,16 +13,12 @@ public sealed class StoragePanelTests : IDisposable
     private const string BookId = "1";
     private readonly TempFolder folder = new("pagelume-bookfiles");
 
-    public StoragePanelTests()
-    {
-        BookFileFolders.Reset();
-        BookFileFolders.ExportFolder = folder.Sub("saved");
-    }
-
     [Fact]
     public void A_book_saved_removed_and_opened_again_through_the_panel_ends_where_it_began()
     {
         using var app = HeadlessApp.Start();
+        var savedFolder = folder.Sub("saved");
+        app.Setup.Run.Options = app.Setup.Run.Options with { BookFileFolder = savedFolder };
         var stage = app.Stage;
         Devices.ToShelf(app);
         var root = app.Setup.ContentRoot;
@@ -40,7 +36,7 @@ public sealed class StoragePanelTests : IDisposable
         // Save to a file, in the background.
         app.Click(stage.WithObjectId(StoragePanel.SaveName, BookId));
         app.WaitFor(() => !panel.Busy, "the book file written");
-        var saved = Assert.Single(Directory.GetFiles(BookFileFolders.ExportFolder, "*" + BookArchive.Extension));
+        var saved = Assert.Single(Directory.GetFiles(savedFolder, "*" + BookArchive.Extension));
         Assert.Contains(saved, panel.Status!.Content, StringComparison.Ordinal);
 
         // Remove from this device: off the panel's list, not downloaded on the shelf.
@@ -66,9 +62,5 @@ public sealed class StoragePanelTests : IDisposable
         Assert.Empty(rows.Except(after).Concat(after.Except(rows)));
     }
 
-    public void Dispose()
-    {
-        BookFileFolders.Reset();
-        folder.Dispose();
-    }
+    public void Dispose() => folder.Dispose();
 }

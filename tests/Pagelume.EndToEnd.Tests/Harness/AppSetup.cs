@@ -1,9 +1,7 @@
 using Pagelume.App.content;
-using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.Harness;
+using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Engine.Hosting;
-using Pagelume.Tracking;
 using SQLite;
 
 namespace Pagelume.EndToEnd.Tests.Harness;
@@ -11,8 +9,8 @@ namespace Pagelume.EndToEnd.Tests.Harness;
 /// <summary>
 /// Everything a run of the app needs apart from its host: a temp folder with a fresh device (data
 /// folder, stored settings, recording audio), the app's own starter assets, a copy of the sample
-/// catalogue served by the real catalogue server on loopback, and the app pointed at it. The app's
-/// static state is reset when it starts and when it ends.
+/// catalogue served by the real catalogue server on loopback, and a run of the app pointed at it. The
+/// app's shared state is reset when it starts and when it ends.
 /// </summary>
 public sealed class AppSetup : IAsyncDisposable
 {
@@ -24,14 +22,13 @@ public sealed class AppSetup : IAsyncDisposable
         Services = HeadlessServices.Create(Path.Combine(root, "device"));
         CopyStarterAssets(Services.Paths.AssetsPath);
 
-        AppConfig.Reset();
-        AppConfig.CatalogueBaseAddress = server.BaseAddress.ToString().TrimEnd('/');
-        AppConfig.ProbeTimeoutSeconds = 2;
-        AppState.Reset();
-
         // The virtual page camera films the selected book's pages; a fixed seed gives the same desk each run.
-        CameraSettings.Reset();
-        CameraSettings.Seed = 3;
+        Run = new AppRun(new AppOptions
+        {
+            CatalogueBaseAddress = server.BaseAddress.ToString().TrimEnd('/'),
+            ProbeTimeoutSeconds = 2,
+            Camera = new CameraOptions { Seed = 3 },
+        }, Services.Services);
     }
 
     /// <summary>The temp folder everything lives in.</summary>
@@ -42,6 +39,16 @@ public sealed class AppSetup : IAsyncDisposable
 
     public CatalogueServerHost Server { get; }
 
+    /// <summary>The run the app's screens are registered with.</summary>
+    public AppRun Run { get; }
+
+    /// <summary>The camera the camera screen opens with next time.</summary>
+    public CameraOptions Camera
+    {
+        get => Run.Options.Camera;
+        set => Run.Options = Run.Options with { Camera = value };
+    }
+
     /// <summary>Paths, stored settings and the recording audio output of the device.</summary>
     public HeadlessServices Services { get; }
 
@@ -50,6 +57,18 @@ public sealed class AppSetup : IAsyncDisposable
 
     /// <summary>The local database file.</summary>
     public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
+
+    /// <summary>
+    /// <see cref="StartAsync"/> from a test that does not await: the run is the caller's from here on,
+    /// with the shared state as a new process has it.
+    /// </summary>
+    public static AppSetup Start()
+    {
+        var setup = StartAsync().GetAwaiter().GetResult();
+        AppRun.Current = setup.Run;
+        pagelumeConstants.Reset();
+        return setup;
+    }
 
     /// <summary>Starts the catalogue server over a fresh copy of the sample catalogue and sets the device up.</summary>
     public static async Task<AppSetup> StartAsync()
@@ -80,11 +99,9 @@ public sealed class AppSetup : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        TrackerEngine.Instance?.Dispose();
         await Server.StopAsync();
-        CameraSettings.Reset();
-        AppConfig.Reset();
-        AppState.Reset();
+        Run.Dispose();
+        pagelumeConstants.Reset();
 
         // Pooled SQLite handles go with their finalisers; the folder can go after.
         GC.Collect();

@@ -21,8 +21,7 @@ public sealed class HeadlessApp : IDisposable
     {
         Setup = setup;
 
-        AmbientServices.Current = setup.Services.Services;
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry()), setup.Services);
+        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), setup.Run), setup.Services);
         Host.ScriptedInput.WindowSize = new Vector2(540, 960);
         UiLayer.Attach(Host);
     }
@@ -34,7 +33,7 @@ public sealed class HeadlessApp : IDisposable
     public Stage Stage => Host.Stage;
 
     /// <summary>Starts a run; the test then drives it from this thread alone.</summary>
-    public static HeadlessApp Start() => new(AppSetup.StartAsync().GetAwaiter().GetResult());
+    public static HeadlessApp Start() => new(AppSetup.Start());
 
     /// <summary>Runs frames until <paramref name="condition"/> holds, giving other threads real time.</summary>
     public void WaitFor(Func<bool> condition, string what)

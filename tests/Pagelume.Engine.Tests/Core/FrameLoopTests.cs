@@ -144,4 +144,56 @@ public sealed class FrameLoopTests : IDisposable
         f.Host.Stage.SetPaused(false);
         Assert.Equal(["A:pause", "A:resume"], f.Journal.Where(e => e.Contains("pause") || e.Contains("resume")));
     }
+
+    [Theory]
+    [InlineData("create")]
+    [InlineData("update")]
+    [InlineData("late")]
+    public void A_behaviour_whose_step_throws_is_logged_once_and_disabled_while_the_others_go_on(string failing)
+    {
+        var a = f.Host.Stage.LoadScreenNow("A");
+        var thrower = new SceneObject(a, "thrower").AddComponent<Thrower>();
+        thrower.Failing = failing;
+        f.Host.Step(5);
+        Assert.False(thrower.Enabled);
+        thrower.Enabled = true;
+        f.Host.Step(5);
+
+        // The steps up to the one that threw, once; none after it, even once enabled again.
+        string[] order = ["create", "update", "late"];
+        Assert.Equal(order[..(Array.IndexOf(order, failing) + 1)], thrower.Steps);
+        var failure = Assert.Single(f.Host.LogLines, l => l.StartsWith("Unhandled failure", StringComparison.Ordinal));
+        Assert.Contains("Thrower", failure, StringComparison.Ordinal);
+        Assert.EndsWith("disabled", failure, StringComparison.Ordinal);
+        Assert.Equal(10, f.Journal.Count(e => e == "A:update"));
+
+        // Its end still runs with its object.
+        SceneObject.Destroy(thrower.SceneObject);
+        f.Host.Step();
+        Assert.Equal("destroy", thrower.Steps[^1]);
+    }
+
+    private sealed class Thrower : Behaviour
+    {
+        public string Failing { get; set; } = "";
+
+        public List<string> Steps { get; } = [];
+
+        protected override void OnCreate() => Step("create");
+
+        protected override void OnUpdate() => Step("update");
+
+        protected override void OnLateUpdate() => Step("late");
+
+        protected override void OnDestroyed() => Steps.Add("destroy");
+
+        private void Step(string step)
+        {
+            Steps.Add(step);
+            if (step == Failing)
+            {
+                throw new InvalidOperationException("broken " + step);
+            }
+        }
+    }
 }

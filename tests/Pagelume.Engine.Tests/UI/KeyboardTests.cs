@@ -37,7 +37,7 @@ public sealed class KeyboardTests
         foreach (var back in new[] { false, false, false, false, true, true })
         {
             ui.Press(Key.Tab, back ? [Key.LeftShift] : []);
-            focus.Add(UiSystem.Of(ui.Host.Stage).Focused!.SceneObject.Name);
+            focus.Add(ui.Host.Stage.Ui.Focused!.SceneObject.Name);
         }
 
         Assert.Equal(["One", "Two", "Three", "One", "Three", "Two"], focus);

@@ -80,6 +80,28 @@ public sealed class PointerTests
         Assert.Equal(0, copy.GetComponent<Button>()!.OnClick.ListenerCount);
     }
 
+    [Fact]
+    public void A_click_has_run_its_listeners_before_the_first_per_frame_step_of_its_frame()
+    {
+        long clickedIn = -1;
+        long seenIn = -1;
+        using var ui = new UiHost(s =>
+        {
+            // Made before the canvas, so its step comes before every step of the UI.
+            var watcher = new SceneObject(s, "Watcher").AddComponent<ClickWatcher>();
+            watcher.Clicked = () => clickedIn;
+            watcher.Seen = frame => seenIn = frame;
+            var b = Ui.Button(Ui.Canvas(s).SceneObject, "Go", "Go");
+            b.RectTransform!.TopLeft(new Vector2(100, -100), new Vector2(200, 100));
+            b.OnClick.AddListener(() => clickedIn = b.Stage.Clock.FrameCount);
+        });
+
+        ui.Host.Click("Go");
+
+        Assert.True(clickedIn > 0);
+        Assert.Equal(clickedIn, seenIn);
+    }
+
     [Theory]
     [InlineData(3, 1)] // a wobble is still a click
     [InlineData(60, 0)] // a drag is not
@@ -132,7 +154,7 @@ public sealed class PointerTests
 
         ui.Drag(new Vector2(100, 50), new Vector2(400, 50));
         Assert.Empty(log);
-        Assert.Null(UiSystem.Of(ui.Host.Stage).Pressed);
+        Assert.Null(ui.Host.Stage.Ui.Pressed);
     }
 
     [Fact]
@@ -182,5 +204,20 @@ public sealed class PointerTests
         Assert.Equal(ui.Get<Button>("Go").PressedOverlay, Assert.Single(ui.Frame.Of("Go").OfType<RectCommand>()).Color);
         ui.Host.Advance(1);
         Assert.Empty(ui.Frame.Of("Go"));
+    }
+
+    private sealed class ClickWatcher : Behaviour
+    {
+        public Func<long> Clicked { get; set; } = () => -1;
+
+        public Action<long> Seen { get; set; } = _ => { };
+
+        protected override void OnUpdate()
+        {
+            if (Clicked() == Stage.Clock.FrameCount)
+            {
+                Seen(Stage.Clock.FrameCount);
+            }
+        }
     }
 }

@@ -94,7 +94,7 @@ public sealed class ScrollTests
 
         // Shift+Tab from nothing focuses the last row, far below the view: the list follows.
         ui.Press(Key.Tab, Key.LeftShift);
-        Assert.Equal("Row39", UiSystem.Of(ui.Host.Stage).Focused!.SceneObject.Name);
+        Assert.Equal("Row39", ui.Host.Stage.Ui.Focused!.SceneObject.Name);
         Assert.Equal(4800, content.AnchoredPosition.Y, 2);
         Assert.NotNull(ui.Host.ScreenPointOf!(ui.Host.Find("Row39")));
     }

@@ -1,5 +1,6 @@
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.App.screens.progress;
 using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Rendering;
@@ -19,10 +20,10 @@ public sealed class ProgressWindowTests
     public void The_picker_the_gate_and_the_progress_screen_in_a_wide_and_a_tall_window()
     {
         var exports = Directory.CreateTempSubdirectory("pagelume-export-").FullName;
-        ProgressExport.Folder = exports;
         try
         {
             using var app = WindowApp.Start(1280, 720, resizable: true);
+            app.Setup.Run.Options = app.Setup.Run.Options with { ProgressFolder = exports };
             var stage = app.Stage;
             stage.StartAtLoader();
             app.WaitFor(() => stage.IsShelfReady() && stage.FindByName(LearnerChip.Name)?.GetComponent<LearnerChip>()?.IsLoaded == true, "the shelf and its chip");
@@ -83,7 +84,6 @@ public sealed class ProgressWindowTests
         }
         finally
         {
-            ProgressExport.Folder = null;
             Directory.Delete(exports, true);
         }
     }
@@ -96,7 +96,7 @@ public sealed class ProgressWindowTests
         var unit = data.GetUnitsByBookId(book.id).OrderBy(u => u.unitsIndex).First();
         var words = data.getWordsByBookUnit(book.id, unit.id).Select(w => w.id!).ToList();
         using var now = Learners.Open();
-        var learner = Learners.Current(AmbientServices.Current.Settings, now).Id;
+        var learner = Learners.Current(AppRun.Current.Services.Settings, now).Id;
         for (var day = 20; day >= 0; day -= 3)
         {
             using var store = new ProgressStore(Learners.DatabasePath, new ShiftedTime(day));

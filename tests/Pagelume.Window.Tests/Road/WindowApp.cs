@@ -25,8 +25,7 @@ public sealed class WindowApp : IDisposable
     private WindowApp(AppSetup setup, int width, int height, bool resizable)
     {
         Setup = setup;
-        AmbientServices.Current = setup.Services.Services;
-        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry()), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable }, setup.Services.Services);
+        Host = new RaylibWindowHost(AppScreens.Register(new ScreenRegistry(), setup.Run), new WindowOptions { Width = width, Height = height, Title = "Pagelume road", Resizable = resizable }, setup.Services.Services);
         Host.Input = Input;
         Directory.CreateDirectory(Folder);
     }
@@ -43,7 +42,7 @@ public sealed class WindowApp : IDisposable
     public static string Folder => Path.Combine(AppContext.BaseDirectory, "screenshots", "road");
 
     public static WindowApp Start(int width = Width, int height = Height, bool resizable = false) =>
-        new(AppSetup.StartAsync().GetAwaiter().GetResult(), width, height, resizable);
+        new(AppSetup.Start(), width, height, resizable);
 
     /// <summary>Resizes the window and runs frames until the screens see the new size.</summary>
     public void Resize(int width, int height)

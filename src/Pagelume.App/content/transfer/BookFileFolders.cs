@@ -1,3 +1,5 @@
+using Pagelume.App.run;
+
 namespace Pagelume.App.content.transfer;
 
 /// <summary>
@@ -6,23 +8,14 @@ namespace Pagelume.App.content.transfer;
 /// </summary>
 public static class BookFileFolders
 {
-    private static string? exportFolder;
-
-    /// <summary>Where "Save to a file" writes; settable for a device without a home folder.</summary>
-    public static string ExportFolder
-    {
-        get => exportFolder ?? Path.Combine(Home(), "Pagelume books");
-        set => exportFolder = value;
-    }
-
-    /// <summary>Extra folders searched first (tests, and a caller that knows better).</summary>
-    public static List<string> Extra { get; } = [];
+    /// <summary>Where "Save to a file" writes under <paramref name="options"/>.</summary>
+    public static string ExportFolder(AppOptions options) => options.BookFileFolder ?? Path.Combine(Home(), "Pagelume books");
 
     /// <summary>Book files found in the folders, newest first; at most <paramref name="limit"/>.</summary>
-    public static List<string> Find(int limit = 50)
+    public static List<string> Find(AppOptions options, int limit = 50)
     {
         var found = new List<FileInfo>();
-        foreach (var folder in Candidates().Distinct(StringComparer.Ordinal))
+        foreach (var folder in Candidates(options).Distinct(StringComparer.Ordinal))
         {
             try
             {
@@ -40,21 +33,14 @@ public static class BookFileFolders
         return found.DistinctBy(f => f.FullName).OrderByDescending(f => f.LastWriteTimeUtc).Take(limit).Select(f => f.FullName).ToList();
     }
 
-    /// <summary>Puts the defaults back.</summary>
-    public static void Reset()
+    private static IEnumerable<string> Candidates(AppOptions options)
     {
-        exportFolder = null;
-        Extra.Clear();
-    }
-
-    private static IEnumerable<string> Candidates()
-    {
-        foreach (var e in Extra)
+        foreach (var e in options.BookFileSearch)
         {
             yield return e;
         }
 
-        yield return ExportFolder;
+        yield return ExportFolder(options);
         var home = Home();
         foreach (var sub in new[] { "Downloads", "Desktop", "Documents", "" })
         {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
@@ -23,8 +24,8 @@ public static class AudioWordsLayout
     private const float RevealLeft = 400;
     private const float RevealWidth = 268;
 
-    /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    /// <summary>Makes the screen's objects; speaking practice records from <paramref name="run"/>'s microphone.</summary>
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
         var canvas = GuideChrome.Screen(screen);
         var root = canvas.SceneObject;
@@ -93,7 +94,8 @@ public static class AudioWordsLayout
             manager.StopActivity();
             listeningPanel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord(screen.Stage.Clock) ? VoicePracticeLayout.Attach(root) : null;
+        var microphone = PracticeSettings.InputOf(run, screen.Stage.Clock);
+        manager.voicePractice = microphone.IsAvailable ? VoicePracticeLayout.Attach(root, microphone) : null;
 
         var arrangement = root.AddComponent<GuideArrangement>();
         arrangement.Canvas = canvas;

@@ -105,7 +105,7 @@ public sealed partial class wordsManager
         }
 
         // R replays the focused word, as Space and Enter do.
-        if (input.IsPressed(Key.R) && UiSystem.Of(Stage).Focused is { SceneObject.Name: "wordTap" } focused)
+        if (input.IsPressed(Key.R) && Stage.Ui.Focused is { SceneObject.Name: "wordTap" } focused)
         {
             focused.Click();
         }

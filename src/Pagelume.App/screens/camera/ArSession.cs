@@ -1,5 +1,6 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Scene3D;
@@ -27,6 +28,9 @@ public sealed class ArSession : Behaviour
     public ArWorldAnchor? WorldAnchor;
     public Text? WarningText;
 
+    /// <summary>The camera the run was set up with.</summary>
+    public CameraOptions Options = new();
+
     private ICameraSource? source;
     private byte[]? frame;
     private long shownFrame;
@@ -41,7 +45,7 @@ public sealed class ArSession : Behaviour
     /// <summary>While set (a game picks words by number), 1–9 no longer turn the virtual camera's pages.</summary>
     public bool NumberKeysTaken { get; set; }
 
-    /// <summary>The tracker of this visit.</summary>
+    /// <summary>The tracker of this visit: made when the screen starts, closed when it goes.</summary>
     public TrackerEngine? Engine { get; private set; }
 
     /// <summary>The virtual page camera, when that is the camera in use.</summary>
@@ -56,24 +60,24 @@ public sealed class ArSession : Behaviour
             bookUnits = service.getAllUnits(book.id);
         }
 
-        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
+        var (width, height) = VirtualFrameSize(Options, Stage.Input.WindowSize);
         this.bookUnits = bookUnits;
-        source = CameraSources.Open(book, bookUnits, width, height, out var virtualCamera, out watched);
+        source = CameraSources.Open(Options, book, bookUnits, width, height, out var virtualCamera, out watched);
         VirtualCamera = virtualCamera;
         CameraIntrinsics? intrinsics = null;
         if (virtualCamera is not null)
         {
-            if (!string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase) && WarningText is not null)
+            if (!Options.IsVirtual && WarningText is not null)
             {
                 WarningText.Content = CameraSceneLayout.FallbackHint;
             }
 
             intrinsics = virtualCamera.Camera.Intrinsics;
             restPose = virtualCamera.HeldPose;
-            virtualCamera.Show(CameraSettings.StartPage - 1);
+            virtualCamera.Show(Options.StartPage - 1);
         }
 
-        Engine = TrackerEngine.Create(SceneObject.Screen, source, intrinsics, CameraSettings.Recognition);
+        Engine = TrackerEngine.Create(SceneObject.Screen, source, intrinsics, Options.Recognition);
         WorldAnchor?.Attach(Engine);
 
         // The camera picture shows from the start, also for a book whose targets are missing; the
@@ -121,12 +125,12 @@ public sealed class ArSession : Behaviour
             return;
         }
 
-        var (width, height) = VirtualFrameSize(Stage.Input.WindowSize);
-        var v = CameraSources.OpenVirtual(pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
+        var (width, height) = VirtualFrameSize(Options, Stage.Input.WindowSize);
+        var v = CameraSources.OpenVirtual(Options, pagelumeConstants.SELECTED_BOOK, bookUnits, width, height);
         lost.SwitchTo(v.Camera);
         VirtualCamera = v;
         restPose = v.HeldPose;
-        v.Show(CameraSettings.StartPage - 1);
+        v.Show(Options.StartPage - 1);
         CameraLost = true;
         DebugLog.Write("Camera: " + lost.Primary.Description + " is gone, the virtual page camera took over");
         if (WarningText is not null)
@@ -138,11 +142,11 @@ public sealed class ArSession : Behaviour
     }
 
     /// <summary>The virtual camera's frame: the configured size, else 1280 × 720 turned to the window's shape.</summary>
-    public static (int Width, int Height) VirtualFrameSize(Vector2 window)
+    public static (int Width, int Height) VirtualFrameSize(CameraOptions options, Vector2 window)
     {
-        if (CameraSettings.Width > 0 && CameraSettings.Height > 0)
+        if (options.Width > 0 && options.Height > 0)
         {
-            return (CameraSettings.Width, CameraSettings.Height);
+            return (options.Width, options.Height);
         }
 
         return window.Y > window.X ? (720, 1280) : (1280, 720);

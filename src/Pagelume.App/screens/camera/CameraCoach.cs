@@ -265,7 +265,7 @@ public sealed class CameraCoach : Behaviour
     private bool PageFound(out double area)
     {
         area = 0;
-        if (Tracker() is not { } tracker || TrackerEngine.Instance is not { } engine)
+        if (Tracker() is not { } tracker || Session?.Engine is not { } engine)
         {
             return false;
         }
@@ -301,7 +301,7 @@ public sealed class CameraCoach : Behaviour
         Tracker() is { } tracker
         && tracker.GetTrackableBehaviours().Any(t => t.CurrentStatus >= TrackableStatus.Detected && t.Trackable is { } k && otherBooks.ContainsKey(k.DataSet));
 
-    private static ImageTracker? Tracker() => TrackerEngine.Instance?.GetImageTracker();
+    private ImageTracker? Tracker() => Session?.Engine?.GetImageTracker();
 
     private void LoadOtherBooks()
     {

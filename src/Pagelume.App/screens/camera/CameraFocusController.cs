@@ -9,11 +9,14 @@ public sealed class CameraFocusController : Behaviour
 {
     public bool mTrackerStarted;
 
+    /// <summary>The screen's session; its tracker is open by this behaviour's creation step.</summary>
+    public ArSession? session;
+
     private TrackerEngine? engine;
 
     protected override void OnCreate()
     {
-        engine = TrackerEngine.Instance;
+        engine = session?.Engine;
         if (engine is not null)
         {
             engine.TrackerStarted += StartAfterTracker;
@@ -44,7 +47,7 @@ public sealed class CameraFocusController : Behaviour
 
     private void SetAutofocus()
     {
-        if (TrackerEngine.Instance?.SetFocusModeContinuousAuto() == true)
+        if (engine?.SetFocusModeContinuousAuto() == true)
         {
             DebugLog.Write("Autofocus set");
         }

@@ -32,8 +32,8 @@ public sealed class CameraNavigation : Behaviour
     /// <summary>Whether the screen was arranged for a wide window.</summary>
     public bool BuiltWide;
 
-    // Carried from one making of the screen to the next when the window turns.
-    private static bool reopenInfo;
+    /// <summary>The run's carry-over from one making of the screen to the next.</summary>
+    public CameraCarryOver Carried = new();
 
     private int pageToShow = -1;
     private string? chosenUnit;
@@ -54,14 +54,14 @@ public sealed class CameraNavigation : Behaviour
         InfoButton?.SetActive(Manager.infoImagePath != "" && File.Exists(Manager.infoImagePath));
 
         // Made again for a turned window while the info picture was up: it stays up.
-        if (reopenInfo)
+        if (Carried.ReopenInfo)
         {
-            reopenInfo = false;
+            Carried.ReopenInfo = false;
             Manager.showCameraInfo();
         }
 
         // Back from the unit list (or a later visit) with a unit chosen: the virtual camera shows its page.
-        if (Manager.isSelectedUnitOnLoad && CameraSettings.StartPage != 0)
+        if (Manager.isSelectedUnitOnLoad && Session?.Options.StartPage != 0)
         {
             Follow(pagelumeConstants.SELECTED_UNITS);
         }
@@ -102,7 +102,7 @@ public sealed class CameraNavigation : Behaviour
         if (window.X > 0 && window.Y > 0 && Look.IsLandscape(window) != BuiltWide)
         {
             BuiltWide = !BuiltWide;
-            reopenInfo = Manager?.infoImagePanel is { ActiveSelf: true };
+            Carried.ReopenInfo = Manager?.infoImagePanel is { ActiveSelf: true };
             pagelumeConstants.isFromCameraScene = false;
             Stage.LoadScreen(pagelumeConstants.SCENE_CAMERA);
             return;
@@ -139,7 +139,7 @@ public sealed class CameraNavigation : Behaviour
 
         for (var i = 0; i < v.Pages.Pages.Count; i++)
         {
-            if (v.Pages.Pages[i].UnitId == unit.id && v.ShownPage != i)
+            if (v.Pages.Pages[i].Name == unit.id && v.ShownPage != i)
             {
                 // As a hand turns a page: the old one goes out of view a moment before the new one shows.
                 v.Show(-1);

@@ -1,10 +1,12 @@
 using System.Numerics;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.listening;
 using Pagelume.App.screens.practice;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
 
@@ -42,11 +44,10 @@ public static class CameraSceneLayout
     /// <summary>The warning panel's text when the webcam stopped sending pictures mid-session.</summary>
     public static string LostHint => UiText.Get("camera.hint.lost");
 
-    private static bool IsVirtual => string.Equals(CameraSettings.Source.Trim(), CameraSettings.Virtual, StringComparison.OrdinalIgnoreCase);
-
-    /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    /// <summary>Makes the screen's objects, filming with <paramref name="run"/>'s camera.</summary>
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
+        var camera = run.Options.Camera;
         var background = new SceneObject(screen, "CameraBackground").AddComponent<BackgroundPicture>();
 
         // The behaviours that restore the book and open the tracker come first: creation steps run in
@@ -54,7 +55,8 @@ public static class CameraSceneLayout
         var managerObject = new SceneObject(screen, "GameObjectCameraManager");
         var manager = managerObject.AddComponent<cameraManager>();
         var session = managerObject.AddComponent<ArSession>();
-        managerObject.AddComponent<CameraFocusController>();
+        session.Options = camera;
+        managerObject.AddComponent<CameraFocusController>().session = session;
         manager.objAudioPlay = managerObject.AddComponent<AudioPlayer>();
         var coach = managerObject.AddComponent<CameraCoach>();
         var navigation = managerObject.AddComponent<CameraNavigation>();
@@ -62,13 +64,17 @@ public static class CameraSceneLayout
         coach.Session = session;
         navigation.Manager = manager;
         navigation.Session = session;
+        navigation.Carried = run.Keep(() => new CameraCarryOver());
+        manager.session = session;
 
         var cameraObject = new SceneObject(screen, "ARCamera");
         var arCamera = cameraObject.AddComponent<MainCamera>();
         session.Background = background;
         session.ArCamera = arCamera;
         session.WorldAnchor = cameraObject.AddComponent<ArWorldAnchor>();
-        cameraObject.AddComponent<SmoothCamera>().smoothingFrames = 2;
+        var smoothing = cameraObject.AddComponent<SmoothCamera>();
+        smoothing.smoothingFrames = 2;
+        smoothing.session = session;
         yield return 0.2f;
 
         manager.augmentationObject = BuildWordButton(screen);
@@ -83,19 +89,18 @@ public static class CameraSceneLayout
         BuildCoach(canvas, coach, navigation, wide);
         yield return 0.7f;
 
-        BuildWarning(canvas, manager, wide);
+        BuildWarning(canvas, manager, camera, wide);
         BuildLoading(canvas, manager);
         BuildInfo(canvas, manager, wide);
         Ui.OnEscape(canvas, navigation.Back);
-        BuildListening(canvas, manager, session, wide);
+        BuildListening(canvas, manager, PracticeSettings.InputOf(run, screen.Stage.Clock), wide);
         yield return 1f;
     }
 
     // Listening over the picture, above the navigation: the panel's control at the right, speaking
     // practice for the word tapped last at the left, and the bar of read-aloud and "Find it".
-    private static void BuildListening(SceneObject canvas, cameraManager manager, ArSession session, bool wide)
+    private static void BuildListening(SceneObject canvas, cameraManager manager, IMicrophone microphone, bool wide)
     {
-        manager.session = session;
         var lift = NavigationHeight + 20;
         var open = Ui.Button(canvas, "btnListening", "\u266B  " + UiText.Get("listening.open"), Look.Card, Look.BodySize, Look.Ink);
         Look.Rounded(open.Graphic!, Look.ButtonRadius, Look.ButtonShadow);
@@ -136,7 +141,7 @@ public static class CameraSceneLayout
             manager.StopActivity();
             panel.Open();
         });
-        manager.voicePractice = PracticeSettings.CanRecord(canvas.Stage.Clock) ? VoicePracticeLayout.Attach(canvas) : null;
+        manager.voicePractice = microphone.IsAvailable ? VoicePracticeLayout.Attach(canvas, microphone) : null;
     }
 
     // The word object: tap target and sound at its root; on the page's plane a soft see-through
@@ -300,7 +305,7 @@ public static class CameraSceneLayout
         notice.SceneObject.SetActive(false);
     }
 
-    private static void BuildWarning(SceneObject canvas, cameraManager manager, bool wide)
+    private static void BuildWarning(SceneObject canvas, cameraManager manager, CameraOptions camera, bool wide)
     {
         var panel = Ui.Image(canvas, "WarningPanel_", Look.Card);
         if (wide)
@@ -313,7 +318,7 @@ public static class CameraSceneLayout
         }
 
         Look.Rounded(panel, Look.CardRadius, Look.CardShadow);
-        var text = Ui.Text(panel.SceneObject, "txtWarning", IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
+        var text = Ui.Text(panel.SceneObject, "txtWarning", camera.IsVirtual ? VirtualCameraHint : WebcamHint, Look.SmallSize, Look.Ink, TextAlignment.MiddleLeft);
         text.RectTransform!.Stretch(32, 14, 210, 14);
         manager.WarningPanel_ = panel.SceneObject;
         manager.GetComponent<ArSession>()!.WarningText = text;

@@ -20,6 +20,9 @@ public sealed class SmoothCamera : Behaviour
     public Quaternion smoothedRotation = Quaternion.Identity;
     public Vector3 smoothedPosition;
 
+    /// <summary>The screen's session; its tracker is open by this behaviour's creation step.</summary>
+    public ArSession? session;
+
     private TrackerEngine? engine;
 
     protected override void OnCreate()
@@ -28,7 +31,7 @@ public sealed class SmoothCamera : Behaviour
         positions = new Queue<Vector3>();
         smoothedRotation = Transform.Rotation;
         smoothedPosition = Transform.Position;
-        engine = TrackerEngine.Instance;
+        engine = session?.Engine;
         if (engine is not null)
         {
             engine.TrackablesUpdated += OnTrackablesUpdated;

@@ -36,12 +36,12 @@ public sealed class VirtualBookCamera : IDisposable
         {
             var index = i;
             var p = pages.Pages[i];
-            Camera.AddPage(p.Image, _ => Volatile.Read(ref poses[index]), p.WordBoxes);
+            Camera.AddPage(p, _ => Volatile.Read(ref poses[index]));
         }
 
         if (pages.Pages.Count > 0)
         {
-            var first = pages.Pages[0].Image;
+            var first = pages.Pages[0];
             heldPose = PlanarView.WithAreaFraction(new ViewPose(), first.Width, first.Height, Camera.Intrinsics, heldArea);
         }
     }

@@ -226,7 +226,7 @@ public sealed partial class cameraManager
         return p;
     }
 
-    private static ImageTracker? ImageTrackerOrNull() => TrackerEngine.Instance?.GetImageTracker();
+    private ImageTracker? ImageTrackerOrNull() => session?.Engine?.GetImageTracker();
 
     // Dataset names come from catalogue addresses; one that is not a single file name is treated as missing.
     private static string? DatasetPath(string name) =>

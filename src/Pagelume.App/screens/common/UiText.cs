@@ -1,6 +1,6 @@
 using System.Reflection;
 using System.Text.Json;
-using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.screens.common;
@@ -9,7 +9,7 @@ namespace Pagelume.App.screens.common;
 /// The interface texts, one table per language in the "ui-text" folder beside the program
 /// (code.json: its code, its name and its texts by key). A new language is one more file. A key
 /// missing from the chosen table reads from the English one; texts the app also uses as state stay
-/// English in every table.
+/// English in every table. The tables read and the language chosen belong to the current run.
 /// </summary>
 public static class UiText
 {
@@ -20,29 +20,21 @@ public static class UiText
     public const string SettingKey = "UiLanguage";
 
     private const long MaxTableBytes = 256 * 1024;
-    private static readonly object Gate = new();
-    private static Dictionary<string, UiLanguage>? tables;
-    private static string current = English;
-    private static bool chosen;
 
-    /// <summary>Folder the tables are read from; the program's own "ui-text" folder unless set.</summary>
-    public static string Folder { get; set; } = Path.Combine(AppContext.BaseDirectory, "ui-text");
+    /// <summary>The program's own "ui-text" folder, read unless the run's options name another.</summary>
+    public static string ProgramFolder => Path.Combine(AppContext.BaseDirectory, "ui-text");
 
     /// <summary>The language in use.</summary>
-    public static string Language => current;
+    public static string Language => State.Language;
 
-    /// <summary>Every table found, English first, then by code.</summary>
-    public static IReadOnlyList<UiLanguage> Languages
-    {
-        get
-        {
-            var all = Tables();
-            return all.Values.OrderBy(l => l.Code == English ? 0 : 1).ThenBy(l => l.Code, StringComparer.Ordinal).ToList();
-        }
-    }
+    /// <summary>Every table of the run, English first, then by code.</summary>
+    public static IReadOnlyList<UiLanguage> Languages => InOrder(Tables());
+
+    /// <summary>Every table in <paramref name="folder"/> (English always), English first: what a program can offer before it runs.</summary>
+    public static IReadOnlyList<UiLanguage> LanguagesIn(string folder) => InOrder(Load(folder));
 
     /// <summary>The table in use.</summary>
-    public static UiLanguage Current => Tables().TryGetValue(current, out var t) ? t : Tables()[English];
+    public static UiLanguage Current => Tables().TryGetValue(Language, out var t) ? t : Tables()[English];
 
     /// <summary>
     /// Picks the language once per run: the program's setting when given, else the shelf's stored
@@ -50,13 +42,14 @@ public static class UiText
     /// </summary>
     public static void EnsureChosen(IStoredSettings settings)
     {
-        if (chosen)
+        var state = State;
+        if (state.Chosen)
         {
             return;
         }
 
-        chosen = true;
-        var wanted = AppConfig.UiLanguage;
+        state.Chosen = true;
+        var wanted = AppRun.Current.Options.UiLanguage;
         if (string.IsNullOrEmpty(wanted))
         {
             wanted = settings.GetString(SettingKey);
@@ -71,35 +64,24 @@ public static class UiText
     /// <summary>Uses the table of <paramref name="code"/>; false (and English) when there is none.</summary>
     public static bool Use(string code)
     {
-        chosen = true;
+        var state = State;
+        state.Chosen = true;
         if (Tables().ContainsKey(code))
         {
-            current = code;
+            state.Language = code;
             return true;
         }
 
         DebugLog.Write("No interface texts for language \"" + code + "\"; using English");
-        current = English;
+        state.Language = English;
         return false;
-    }
-
-    /// <summary>Forgets the choice and the tables read (tests, and a program that re-reads its settings).</summary>
-    public static void Reset()
-    {
-        lock (Gate)
-        {
-            tables = null;
-        }
-
-        current = English;
-        chosen = false;
     }
 
     /// <summary>The text of <paramref name="key"/> in the language in use.</summary>
     public static string Get(string key)
     {
         var all = Tables();
-        if (all.TryGetValue(current, out var t) && t.Texts.TryGetValue(key, out var text))
+        if (all.TryGetValue(Language, out var t) && t.Texts.TryGetValue(key, out var text))
         {
             return text;
         }
@@ -125,20 +107,33 @@ public static class UiText
         return text;
     }
 
-    private static Dictionary<string, UiLanguage> Tables()
+    private static List<UiLanguage> InOrder(Dictionary<string, UiLanguage> tables) =>
+        tables.Values.OrderBy(l => l.Code == English ? 0 : 1).ThenBy(l => l.Code, StringComparer.Ordinal).ToList();
+
+    private static UiTextState State
     {
-        lock (Gate)
+        get
         {
-            return tables ??= Load();
+            var run = AppRun.Current;
+            return run.Keep(() => new UiTextState(run.Options.UiTextFolder ?? ProgramFolder));
         }
     }
 
-    private static Dictionary<string, UiLanguage> Load()
+    private static Dictionary<string, UiLanguage> Tables()
+    {
+        var state = State;
+        lock (state.Gate)
+        {
+            return state.Tables ??= Load(state.Folder);
+        }
+    }
+
+    private static Dictionary<string, UiLanguage> Load(string folder)
     {
         var found = new Dictionary<string, UiLanguage>(StringComparer.Ordinal);
-        if (Directory.Exists(Folder))
+        if (Directory.Exists(folder))
         {
-            foreach (var file in Directory.EnumerateFiles(Folder, "*.json").Order(StringComparer.Ordinal))
+            foreach (var file in Directory.EnumerateFiles(folder, "*.json").Order(StringComparer.Ordinal))
             {
                 try
                 {

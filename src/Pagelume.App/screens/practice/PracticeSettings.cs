@@ -1,6 +1,7 @@
 using System.Globalization;
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Timing;
 using Pagelume.Engine.Platform;
@@ -9,16 +10,11 @@ using Pagelume.Engine.Platform.Microphone;
 namespace Pagelume.App.screens.practice;
 
 /// <summary>
-/// The sound input of speaking practice. The desktop program fills <see cref="Microphone"/> from
-/// <c>--microphone</c>; the input opens once, at the first practice panel, and stays for the run.
+/// Who practises and with which input. The input is the run's microphone (<see cref="AppOptions.Microphone"/>):
+/// it opens once, at the first practice panel, and stays until the run ends.
 /// </summary>
 public static class PracticeSettings
 {
-    private static IMicrophone? opened;
-
-    /// <summary>"" for the system's microphone, "none", or a WAV file standing in for one.</summary>
-    public static string Microphone { get; set; } = "";
-
     /// <summary>The learner whose recordings are kept: the current learner's id, as text.</summary>
     public static string Learner
     {
@@ -27,7 +23,7 @@ public static class PracticeSettings
             try
             {
                 using var store = Learners.Open();
-                return Learners.Current(AmbientServices.Current.Settings, store).Id.ToString(CultureInfo.InvariantCulture);
+                return Learners.Current(AppRun.Current.Services.Settings, store).Id.ToString(CultureInfo.InvariantCulture);
             }
             catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
             {
@@ -38,17 +34,10 @@ public static class PracticeSettings
         }
     }
 
-    /// <summary>The opened input (none when it does not open); a recording from a file keeps the time of <paramref name="clock"/>.</summary>
-    public static IMicrophone Input(FrameClock clock) => opened ??= MicrophoneSources.Open(Microphone, () => clock.Time);
-
-    /// <summary>Whether recording controls show.</summary>
-    public static bool CanRecord(FrameClock clock) => Input(clock).IsAvailable;
-
-    /// <summary>Closes the input and forgets the setting (tests, and a program that re-reads its settings).</summary>
-    public static void Reset()
-    {
-        opened?.Dispose();
-        opened = null;
-        Microphone = "";
-    }
+    /// <summary>
+    /// The run's opened input (none when it does not open); recording controls show when it is available.
+    /// A recording from a file keeps the time of <paramref name="clock"/>, the clock of the stage that opened it.
+    /// </summary>
+    public static IMicrophone InputOf(AppRun run, FrameClock clock) =>
+        run.Keep(() => MicrophoneSources.Open(run.Options.Microphone, () => clock.Time));
 }

@@ -6,6 +6,7 @@ using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.Platform.Web;
 using Pagelume.Engine.Timing;
 using Pagelume.Engine.UI;
@@ -32,6 +33,7 @@ public sealed class VoicePractice : Behaviour
     public Text HintText = null!;
     public Image ComparePicture = null!;
     public AudioPlayer Player = null!;
+    public IMicrophone Input = new NoMicrophone();
 
     private SpeechRecorder? recorder;
     private SteppedTask? playing;
@@ -117,14 +119,14 @@ public sealed class VoicePractice : Behaviour
         }
 
         StopPlaying();
-        recorder = new SpeechRecorder(PracticeSettings.Input(Stage.Clock));
+        recorder = new SpeechRecorder(Input);
         if (!recorder.Begin())
         {
             HintText.Content = UiText.Get("practice.noMicrophone");
         }
         else
         {
-            DebugLog.Write("Recording " + wordId + " with the " + PracticeSettings.Input(Stage.Clock).Description);
+            DebugLog.Write("Recording " + wordId + " with the " + Input.Description);
             HintText.Content = UiText.Get("practice.listening");
         }
 
@@ -169,7 +171,7 @@ public sealed class VoicePractice : Behaviour
     }
 
     /// <inheritdoc />
-    protected override void OnDestroyed() => PracticeSettings.Input(Stage.Clock).Stop();
+    protected override void OnDestroyed() => Input.Stop();
 
     private void Finished(SpeechRecorder done)
     {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform.Audio;
+using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.UI;
 
 namespace Pagelume.App.screens.practice;
@@ -15,8 +16,8 @@ public static class VoicePracticeLayout
     /// <summary>Size of the panel's card: it fits the short side of both arrangements.</summary>
     public static readonly Vector2 CardSize = new(720, 780);
 
-    /// <summary>Adds the panel as the canvas's top-most child and returns its behaviour.</summary>
-    public static VoicePractice Attach(SceneObject canvas)
+    /// <summary>Adds the panel, recording from <paramref name="input"/>, as the canvas's top-most child and returns its behaviour.</summary>
+    public static VoicePractice Attach(SceneObject canvas, IMicrophone input)
     {
         var (panel, c) = DimmedCard.Build(canvas, "VoicePracticePanel", "PracticeCard", CardSize);
         var close = DimmedCard.CloseButton(c, "btnPracticeClose");
@@ -81,6 +82,7 @@ public static class VoicePracticeLayout
         practice.HintText = hint;
         practice.ComparePicture = picture;
         practice.Player = new SceneObject("objPracticeAudio", panel).AddComponent<AudioPlayer>();
+        practice.Input = input;
 
         close.OnClick.AddListener(practice.Close);
         record.OnClick.AddListener(practice.ToggleRecording);

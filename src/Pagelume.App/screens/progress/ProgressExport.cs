@@ -1,5 +1,6 @@
 using System.Globalization;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 
 namespace Pagelume.App.screens.progress;
@@ -7,30 +8,23 @@ namespace Pagelume.App.screens.progress;
 /// <summary>Writes the progress of every learner to a CSV file a spreadsheet opens.</summary>
 public static class ProgressExport
 {
-    /// <summary>Where exports go; null for Documents/Pagelume (the home folder's Pagelume when there is no Documents folder).</summary>
-    public static string? Folder { get; set; }
-
-    /// <summary>The folder exports go to now.</summary>
-    public static string Target
+    /// <summary>The folder exports go to under <paramref name="options"/>.</summary>
+    public static string Target(AppOptions options)
     {
-        get
+        if (!string.IsNullOrEmpty(options.ProgressFolder))
         {
-            if (!string.IsNullOrEmpty(Folder))
-            {
-                return Folder;
-            }
-
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
-            var parent = !string.IsNullOrEmpty(documents) && documents != home && Directory.Exists(documents) ? documents : home;
-            return Path.Combine(parent, "Pagelume");
+            return options.ProgressFolder;
         }
+
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        var parent = !string.IsNullOrEmpty(documents) && documents != home && Directory.Exists(documents) ? documents : home;
+        return Path.Combine(parent, "Pagelume");
     }
 
-    /// <summary>Writes the file (whole or not at all) and returns its path.</summary>
-    public static string Write(ProgressStore store, DateTimeOffset now)
+    /// <summary>Writes the file (whole or not at all) into <paramref name="folder"/> and returns its path.</summary>
+    public static string Write(ProgressStore store, DateTimeOffset now, string folder)
     {
-        var folder = Target;
         Directory.CreateDirectory(folder);
         var path = Path.Combine(folder, "pagelume-progress-" + now.ToLocalTime().ToString("yyyy-MM-dd-HHmmss", CultureInfo.InvariantCulture) + ".csv");
         var text = new StringWriter(CultureInfo.InvariantCulture);

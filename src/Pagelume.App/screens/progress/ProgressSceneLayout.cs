@@ -1,4 +1,5 @@
 using System.Numerics;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
@@ -13,10 +14,11 @@ namespace Pagelume.App.screens.progress;
 public static class ProgressSceneLayout
 {
     /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
         var (canvas, root, shape, header, back) = ProgressChrome.Screen(screen, "Progress");
         var progress = root.AddComponent<ProgressScreen>();
+        progress.Run = run;
         progress.Shape = shape;
         back.OnClick.AddListener(progress.Back);
         Ui.OnEscape(root, progress.Back);

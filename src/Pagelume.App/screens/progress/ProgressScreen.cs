@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.progress;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -25,6 +26,10 @@ public sealed class ProgressScreen : UiBehaviour
     public WindowShape? Shape;
     public AdultGate? Gate;
     public SceneObject? Body;
+
+    /// <summary>The run whose export folder is used; set when the screen is built.</summary>
+    public AppRun Run = null!;
+
     public Text? TitleText;
     public Text? TotalsText;
     public Image? Chart;
@@ -100,13 +105,13 @@ public sealed class ProgressScreen : UiBehaviour
         try
         {
             using var store = Learners.Open();
-            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow());
+            ExportedTo = ProgressExport.Write(store, TimeProvider.System.GetLocalNow(), ProgressExport.Target(Run.Options));
             Say(UiText.Format("progress.exported", ("file", ExportedTo)));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or SQLite.SQLiteException)
         {
             DebugLog.Write("Progress export failed: " + e.Message);
-            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target)));
+            Say(UiText.Format("progress.exportFailed", ("folder", ProgressExport.Target(Run.Options))));
         }
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
@@ -17,7 +18,7 @@ namespace Pagelume.App.screens.shelf;
 public static class AboutSceneLayout
 {
     /// <summary>Makes the screen's objects.</summary>
-    public static IEnumerable<float> Build(Screen screen)
+    public static IEnumerable<float> Build(Screen screen, AppRun run)
     {
         UiText.EnsureChosen(screen.Stage.Services.Settings);
         Look.Apply();
@@ -45,7 +46,7 @@ public static class AboutSceneLayout
         BuildNavigation(root, manager, arrangement);
         yield return 0.7f;
 
-        StoragePanel.Build(root, manager);
+        StoragePanel.Build(root, manager, run);
         BuildLoadingPanel(root, manager, service);
         BuildReadyNote(root, manager);
         BuildMessagePanel(root, manager);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.content.storage;
 using Pagelume.App.content.transfer;
+using Pagelume.App.run;
 using Pagelume.App.screens.common;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
@@ -38,6 +39,9 @@ public sealed class StoragePanel : Behaviour
     public ScrollView? List;
     public Button? OpenFile;
 
+    /// <summary>The run whose folders the panel saves to and searches; set when the panel is built.</summary>
+    public AppRun Run = null!;
+
     private bool busy;
     private bool showingFiles;
 
@@ -45,7 +49,7 @@ public sealed class StoragePanel : Behaviour
     public bool Busy => busy;
 
     /// <summary>Adds the opener button and the panel to the shelf's canvas.</summary>
-    public static StoragePanel Build(SceneObject canvas, aboutPageManagerScript manager)
+    public static StoragePanel Build(SceneObject canvas, aboutPageManagerScript manager, AppRun run)
     {
         var opener = Ui.Button(canvas, OpenerName, UiText.Get("storage.open"), Look.Card, Look.SmallSize, Look.Ink);
         Look.Rounded(opener.GetComponent<Image>()!, Look.ButtonRadius, Look.ButtonShadow);
@@ -60,6 +64,7 @@ public sealed class StoragePanel : Behaviour
 
         var storage = root.AddComponent<StoragePanel>();
         storage.Manager = manager;
+        storage.Run = run;
         storage.Panel = root;
         storage.Title = Ui.Text(c, "txtStorageTitle", UiText.Get("storage.title"), Look.HeadingSize, Look.Ink, TextAlignment.MiddleLeft);
         storage.Title.RectTransform!.Place(new(0, 1), new(1, 1), new(0.5f, 1), new(0, -30), new(-80, 70));
@@ -136,7 +141,7 @@ public sealed class StoragePanel : Behaviour
     /// <summary>Saves a book as a book file in the export folder.</summary>
     public void Save(string bookId, string name)
     {
-        var file = Path.Combine(BookFileFolders.ExportFolder, BookArchive.FileNameFor(new books { id = bookId, name = name }));
+        var file = Path.Combine(BookFileFolders.ExportFolder(Run.Options), BookArchive.FileNameFor(new books { id = bookId, name = name }));
         RunOffMainThread(
             UiText.Get("storage.saving"),
             () =>
@@ -245,13 +250,13 @@ public sealed class StoragePanel : Behaviour
 
     private void ShowFiles()
     {
-        var files = BookFileFolders.Find();
+        var files = BookFileFolders.Find(Run.Options);
         SetText(Title, UiText.Get("storage.filesTitle"));
         SetLabel(OpenFile, UiText.Get("storage.back"));
         var content = Clear();
         if (files.Count == 0)
         {
-            Line(content, 0, UiText.Format("storage.noFiles", ("folder", BookFileFolders.ExportFolder)));
+            Line(content, 0, UiText.Format("storage.noFiles", ("folder", BookFileFolders.ExportFolder(Run.Options))));
         }
 
         for (var i = 0; i < files.Count; i++)

@@ -38,18 +38,6 @@ public sealed class AudioClip
     /// <summary>Duration in seconds.</summary>
     public double LengthSeconds => (double)FrameCount / SampleRate;
 
-    /// <summary>The samples as signed 16-bit PCM, interleaved.</summary>
-    public short[] ToPcm16()
-    {
-        var pcm = new short[Samples.Length];
-        for (var i = 0; i < pcm.Length; i++)
-        {
-            pcm[i] = (short)Math.Round(Math.Clamp(Samples[i], -1f, 1f) * short.MaxValue);
-        }
-
-        return pcm;
-    }
-
     /// <inheritdoc />
     public override string ToString() => Name;
 }

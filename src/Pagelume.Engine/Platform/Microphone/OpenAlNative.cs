@@ -7,7 +7,6 @@ internal static partial class OpenAlNative
 {
     public const int FormatMono16 = 0x1101;
     public const int CaptureSampleCount = 0x312;
-    public const int CaptureDeviceSpecifier = 0x310;
 
     private const string Library = "openal";
 

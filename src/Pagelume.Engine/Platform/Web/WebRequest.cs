@@ -40,9 +40,6 @@ public sealed class WebRequest
     /// <summary>Largest body accepted; a larger one ends the request with an error.</summary>
     public long MaxBytes { get; set; } = DefaultMaxBytes;
 
-    /// <summary>Whether <see cref="Send"/> was called.</summary>
-    public bool IsSent => operation is not null;
-
     /// <summary>True once the end of the request has been noticed on the main thread.</summary>
     public bool IsDone { get; private set; }
 

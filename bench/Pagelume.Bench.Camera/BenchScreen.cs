@@ -40,6 +40,9 @@ internal sealed class BenchScreen : IDisposable
 
         Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), run), Services);
         Host.ScriptedInput.WindowSize = new Vector2(Width, Height);
+
+        // One frame first, so the screen is built for the window's shape and not made again at once.
+        Host.Step();
         Host.Stage.LoadScreenNow(pagelumeConstants.SCENE_CAMERA);
         Host.Step();
     }

@@ -5,6 +5,7 @@ using Pagelume.App.run;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Browser;
 using Pagelume.Engine.Platform.Display;
+using Pagelume.TestSupport.Books;
 using SQLite;
 
 namespace Pagelume.Fuzz.Targets;
@@ -18,15 +19,6 @@ namespace Pagelume.Fuzz.Targets;
 /// </summary>
 public sealed class CatalogueSandbox : IDisposable
 {
-    /// <summary>The four tables in the contract's column order.</summary>
-    public static readonly string[] Schema =
-    [
-        "CREATE TABLE books (booksIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, name TEXT, img TEXT, api TEXT, recog TEXT, version TEXT, isDownloadedAllData TEXT, booksDataFolderPath TEXT, isNeedUpdate TEXT, info TEXT, download_size TEXT)",
-        "CREATE TABLE units (unitsIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, num TEXT, la_name TEXT, eng_name TEXT, booksId TEXT, recog TEXT, version INTEGER)",
-        "CREATE TABLE words (wordsIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, la_word TEXT, en_word TEXT, img TEXT, sound TEXT, booksId TEXT, unitsId TEXT, ar_only TEXT, target TEXT, isSoundPlay TEXT, version INTEGER)",
-        "CREATE TABLE appinfo (appIndex INTEGER PRIMARY KEY AUTOINCREMENT, app_version TEXT)",
-    ];
-
     /// <summary>The address the seeded catalogue's files come from.</summary>
     public const string Server = "http://127.0.0.1:9/files/";
 
@@ -160,7 +152,7 @@ public sealed class CatalogueSandbox : IDisposable
     {
         using (var c = new SQLiteConnection(Path.Combine(Template, pagelumeConstants.DATABASE_AR), SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create))
         {
-            foreach (var sql in Schema)
+            foreach (var sql in TestDatabase.Schema)
             {
                 c.Execute(sql);
             }

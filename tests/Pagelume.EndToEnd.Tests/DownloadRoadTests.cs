@@ -1,10 +1,10 @@
 using Pagelume.App;
 using Pagelume.App.content;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
-using static Pagelume.EndToEnd.Tests.Harness.SampleCatalogue;
+using Pagelume.TestSupport.Harness;
+using static Pagelume.TestSupport.Harness.SampleCatalogue;
 
 namespace Pagelume.EndToEnd.Tests;
 

@@ -4,6 +4,8 @@ using System.Text.Json.Nodes;
 using Pagelume.App.content;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Fuzz.Targets;
+using Pagelume.TestSupport.Books;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.Reliability.Tests;
@@ -72,8 +74,8 @@ public sealed class CrashCatalogue : IDisposable
         {
             var un = u.ToString(CultureInfo.InvariantCulture);
             // Real target pairs, pictures and sounds: the app keeps only files that are of their kind.
-            var bookPair = App.Tests.Harness.RealContent.Pair(u * 10);
-            var unitPair = App.Tests.Harness.RealContent.Pair(u * 20);
+            var bookPair = RealContent.Pair(u * 10);
+            var unitPair = RealContent.Pair(u * 20);
             BookFiles.Add(Served(id + "/targets/Crash" + id + "_" + un + ".dat", bookPair.Dat, "Crash" + id + "_" + un + ".dat"));
             BookFiles.Add(Served(id + "/targets/Crash" + id + "_" + un + ".xml", bookPair.Xml, "Crash" + id + "_" + un + ".xml"));
             BookFiles.Add(Served(id + "/targets/CrashUnit" + id + "_" + un + ".dat", unitPair.Dat, "CrashUnit" + id + "_" + un + ".dat"));
@@ -88,7 +90,7 @@ public sealed class CrashCatalogue : IDisposable
             {
                 var w = "w" + un + "_" + k.ToString(CultureInfo.InvariantCulture);
                 BookFiles.Add(Served(id + "/words/" + w + ".png", PictureCodec.EncodePng(Picture((u * 1000) + k)), folder + "/" + w + ".png"));
-                BookFiles.Add(Served(id + "/words/" + w + ".mp3", App.Tests.Harness.RealContent.Mp3(fileBytes / 2, (u * 2000) + k), folder + "/" + w + ".mp3"));
+                BookFiles.Add(Served(id + "/words/" + w + ".mp3", RealContent.Mp3(fileBytes / 2, (u * 2000) + k), folder + "/" + w + ".mp3"));
                 wordArray.Add(new JsonObject
                 {
                     ["id"] = w, ["unit"] = "u" + un, ["la"] = "kupu " + w, ["en"] = "word " + w,
@@ -128,7 +130,7 @@ public sealed class CrashCatalogue : IDisposable
     {
         using (var c = new SQLiteConnection(Path.Combine(AssetsDir, pagelumeConstants.DATABASE_AR), SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create))
         {
-            foreach (var sql in CatalogueSandbox.Schema)
+            foreach (var sql in TestDatabase.Schema)
             {
                 c.Execute(sql);
             }

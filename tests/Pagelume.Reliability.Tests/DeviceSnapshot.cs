@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Reliability.Tests;
 

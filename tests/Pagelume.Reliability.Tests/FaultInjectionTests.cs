@@ -1,8 +1,7 @@
 using Pagelume.App.catalogue;
-using Pagelume.App.Tests.Harness;
-using Pagelume.App.Tests.shelf;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Reliability.Tests;
 

@@ -112,6 +112,42 @@ public sealed class HandHeldTests : IClassFixture<LookAlikeFixture>
     }
 
     [Fact]
+    public void An_unchanged_view_with_nothing_in_it_is_searched_less_often_and_a_page_brought_in_is_found_at_once()
+    {
+        using var tracker = new PageTracker();
+        tracker.SetDatasets(new[] { f.Dataset });
+        using var cam = new VirtualPageCamera(640, 480, seed: 11);
+        var pose = Pose(cam, 20, 40, 0.3);
+        cam.AddPage(f.Pages[0], i => i >= 40 ? pose : null);
+        cam.Conditions = new ImagingConditions(NoiseSigma: 2);
+        using var frame = new Mat();
+        var searched = new List<bool>();
+        int first = -1;
+        for (int i = 0; i < 50 && first < 0; i++)
+        {
+            if (i == 25)
+            {
+                // New datasets: the same still view may now hold one of their pages.
+                tracker.SetDatasets(new[] { f.Dataset });
+            }
+            cam.Render(i, frame);
+            var r = tracker.Process(frame);
+            searched.Add(r.RanDetection);
+            if (r.Targets.Any(t => t.Target.Name == "Look_Page_1"))
+            {
+                first = i;
+            }
+        }
+
+        // Every frame at first, then about one in three while nothing changes; every frame again
+        // after the datasets change, and the page is found on the frame it comes in.
+        Assert.All(searched.Take(6), Assert.True);
+        Assert.InRange(searched.Skip(10).Take(15).Count(s => s), 4, 6);
+        Assert.All(searched.Skip(25).Take(6), Assert.True);
+        Assert.Equal(40, first);
+    }
+
+    [Fact]
     public void A_page_swept_in_under_motion_blur_gets_its_pose_within_a_few_frames()
     {
         using var tracker = new PageTracker();

@@ -1,10 +1,10 @@
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.App.screens.camera;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Rendering;
+using Pagelume.TestSupport.Harness;
 using Pagelume.Window.Tests.Road;
 
 namespace Pagelume.Window.Tests;

@@ -4,12 +4,12 @@ using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.App.screens.camera;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Raylib;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 using Pagelume.Window.Tests.Road;
 using static Pagelume.Window.Tests.Screenshots;
 

@@ -25,6 +25,9 @@ public sealed class PageTracker : IDisposable
     private Mat? previousFlow;
     private long frame;
 
+    /// <summary>Searches in a row, with nothing followed, that found nothing.</summary>
+    private int fruitless;
+
     public PageTracker(RecognitionSettings? settings = null)
     {
         this.settings = settings ?? new RecognitionSettings();
@@ -60,6 +63,7 @@ public sealed class PageTracker : IDisposable
             t.Page = next.Pages[slot];
         }
         recent.Clear();
+        fruitless = 0;
         set = next;
     }
 
@@ -68,6 +72,7 @@ public sealed class PageTracker : IDisposable
     {
         tracked.Clear();
         recent.Clear();
+        fruitless = 0;
         if (!ReferenceEquals(previousFlow, previous))
         {
             previousFlow?.Dispose();
@@ -124,6 +129,12 @@ public sealed class PageTracker : IDisposable
         }
         bool dropped = CheckContent(gray);
         bool detect = tracked.Count == 0 || dropped || frame % Math.Max(1, settings.DetectEveryWhileTracking) == 0;
+        // A view that has not changed since searches found nothing in it holds nothing new: it is
+        // searched again only every few frames, until something moves in it.
+        if (tracked.Count == 0 && fruitless >= FruitlessSearches && frame % FruitlessEvery != 0 && previous is not null && !Moving(previous, gray))
+        {
+            detect = false;
+        }
         if (detect && tracked.Count < set.Pages.Count)
         {
             var exclude = tracked.Select(t => t.Slot).ToHashSet();
@@ -190,6 +201,11 @@ public sealed class PageTracker : IDisposable
                 }
                 tracked.Add(tp);
             }
+        }
+        if (detect)
+        {
+            // A page just dropped (turned, covered) may show its successor in a moment.
+            fruitless = tracked.Count > 0 || dropped ? 0 : fruitless + 1;
         }
         foreach (var t in tracked)
         {
@@ -474,6 +490,11 @@ public sealed class PageTracker : IDisposable
         t.Status = TrackableStatus.Limited;
         return t.Misses <= settings.CoastFrames;
     }
+
+    /// <summary>Searches in a row finding nothing after which an unchanged view is searched only every <see cref="FruitlessEvery"/> frames.</summary>
+    private const int FruitlessSearches = 6;
+
+    private const int FruitlessEvery = 3;
 
     /// <summary>Directions (degrees from the frame's x axis) a smeared page is looked for along, besides across.</summary>
     private static readonly double[] SmearDirections = { 90, 45, 135 };

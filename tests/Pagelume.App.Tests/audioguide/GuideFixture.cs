@@ -1,11 +1,11 @@
 using System.Runtime.CompilerServices;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.audioguide;
 

@@ -1,8 +1,8 @@
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.App.screens.camera;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Platform;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.App.Tests.camera;

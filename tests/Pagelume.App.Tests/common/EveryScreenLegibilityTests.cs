@@ -2,7 +2,7 @@ using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.Tests.audioguide;
 using Pagelume.App.Tests.camera;
-using Pagelume.App.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.common;
 

@@ -1,6 +1,6 @@
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.App.Tests.shelf;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.App.Tests.common;

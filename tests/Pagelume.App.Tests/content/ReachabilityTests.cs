@@ -1,5 +1,7 @@
+using System.Text;
 using Pagelume.App.content;
 using Pagelume.App.run;
+using Pagelume.TestSupport.Net;
 
 namespace Pagelume.App.Tests.content;
 
@@ -31,17 +33,18 @@ public sealed class ReachabilityTests : IDisposable
     [MemberData(nameof(Answers))]
     public void Any_answer_from_200_to_298_makes_the_network_reachable(int status, string body, string expected)
     {
-        using var server = new ProbeServer(status, body);
-        Probe(server.Url);
+        using var server = new LoopbackHttpServer();
+        server.MapBody("/probe", status, "Answer", Encoding.UTF8.GetBytes(body));
+        Probe(server.Url("/probe"));
 
-        Assert.Equal(expected, networkReachability.GetHtmlFromUri(server.Url));
+        Assert.Equal(expected, networkReachability.GetHtmlFromUri(server.Url("/probe")));
         Assert.Equal(expected != "", networkReachability.isNetworkReachable());
     }
 
     [Fact]
     public void A_refused_connection_is_not_reachable_and_raises_nothing()
     {
-        var address = "http://127.0.0.1:" + ProbeServer.FreePort() + "/";
+        var address = "http://127.0.0.1:" + LoopbackHttpServer.ClosedPort() + "/";
         Probe(address);
 
         Assert.Equal("", networkReachability.GetHtmlFromUri(address));
@@ -51,8 +54,15 @@ public sealed class ReachabilityTests : IDisposable
     [Fact]
     public void A_body_that_never_comes_ends_at_the_probe_time_out()
     {
-        using var server = new ProbeServer(200, "", stallBody: true);
-        Probe(server.Url, timeoutSeconds: 0.5);
+        using var server = new LoopbackHttpServer();
+        // Headers and a promise of more than ever comes.
+        server.Map("/probe", async (s, ct) =>
+        {
+            await LoopbackHttpServer.WriteHead(s, 200, "OK", "Content-Length: 100000", ct);
+            await s.FlushAsync(ct);
+            await Task.Delay(Timeout.Infinite, ct);
+        });
+        Probe(server.Url("/probe"), timeoutSeconds: 0.5);
 
         Assert.False(networkReachability.isNetworkReachable());
     }

@@ -2,9 +2,9 @@ using Pagelume.App.content;
 using Pagelume.App.practice;
 using Pagelume.App.screens.practice;
 using Pagelume.App.Tests.audioguide;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.practice;
 

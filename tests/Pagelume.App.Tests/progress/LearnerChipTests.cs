@@ -1,9 +1,9 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.progress;
-using Pagelume.App.Tests.Harness;
 using Pagelume.App.Tests.shelf;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.progress;
 

@@ -5,9 +5,9 @@ using Pagelume.App.screens.common;
 using Pagelume.App.screens.practice;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.audioguide;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.progress;
 

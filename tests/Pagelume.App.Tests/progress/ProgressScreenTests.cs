@@ -3,10 +3,10 @@ using Pagelume.App.progress;
 using Pagelume.App.screens.common;
 using Pagelume.App.screens.progress;
 using Pagelume.App.Tests.audioguide;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.progress;
 

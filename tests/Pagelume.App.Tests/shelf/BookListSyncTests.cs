@@ -1,9 +1,9 @@
 using System.Numerics;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

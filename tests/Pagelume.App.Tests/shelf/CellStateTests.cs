@@ -1,12 +1,12 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.App.Tests.shelf;

@@ -1,5 +1,5 @@
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

@@ -1,9 +1,9 @@
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

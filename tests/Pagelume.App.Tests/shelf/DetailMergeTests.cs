@@ -1,7 +1,7 @@
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.App.Tests.shelf;

@@ -1,9 +1,9 @@
 using System.Text.Json.Nodes;
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

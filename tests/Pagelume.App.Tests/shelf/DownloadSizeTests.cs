@@ -1,6 +1,6 @@
 using Pagelume.App.screens.shelf;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

@@ -2,12 +2,12 @@ using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

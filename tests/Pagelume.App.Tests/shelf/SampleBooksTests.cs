@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 

@@ -1,8 +1,8 @@
 using Pagelume.App.content;
-using Pagelume.App.Tests.Harness;
 using Pagelume.CatalogueServer;
 using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.Platform.Display;
+using Pagelume.TestSupport.Harness;
 using SQLite;
 
 namespace Pagelume.App.Tests.shelf;

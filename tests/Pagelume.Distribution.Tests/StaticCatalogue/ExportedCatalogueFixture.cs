@@ -1,7 +1,7 @@
 using Pagelume.Authoring.Export;
 using Pagelume.CatalogueServer;
 using Pagelume.Distribution.Tests.Harness;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.StaticCatalogue;
 

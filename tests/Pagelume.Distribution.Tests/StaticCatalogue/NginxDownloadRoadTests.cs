@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Pagelume.App.content;
 using Pagelume.Distribution.Tests.Harness;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.StaticCatalogue;
 

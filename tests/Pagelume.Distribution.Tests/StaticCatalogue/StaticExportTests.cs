@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 using Pagelume.Authoring.Export;
 using Pagelume.CatalogueServer;
 using Pagelume.Distribution.Tests.Harness;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.StaticCatalogue;
 

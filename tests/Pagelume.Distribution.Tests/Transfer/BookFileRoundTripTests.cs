@@ -2,8 +2,8 @@ using System.Text.Json.Nodes;
 using Pagelume.App.content;
 using Pagelume.App.content.transfer;
 using Pagelume.App.screens.shelf;
-using Pagelume.EndToEnd.Tests.Harness;
-using static Pagelume.EndToEnd.Tests.Harness.SampleCatalogue;
+using Pagelume.TestSupport.Harness;
+using static Pagelume.TestSupport.Harness.SampleCatalogue;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using Pagelume.App.content;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

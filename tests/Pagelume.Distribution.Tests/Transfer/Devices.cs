@@ -1,6 +1,6 @@
 using Pagelume.App.content;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

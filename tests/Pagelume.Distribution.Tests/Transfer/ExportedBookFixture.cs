@@ -1,6 +1,6 @@
 using Pagelume.App.content.transfer;
 using Pagelume.Distribution.Tests.Harness;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

@@ -4,7 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using Pagelume.App.content;
 using Pagelume.App.content.transfer;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

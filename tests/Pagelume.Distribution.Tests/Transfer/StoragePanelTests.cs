@@ -2,8 +2,8 @@ using Pagelume.App.content;
 using Pagelume.App.content.transfer;
 using Pagelume.App.screens.shelf;
 using Pagelume.Distribution.Tests.Harness;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

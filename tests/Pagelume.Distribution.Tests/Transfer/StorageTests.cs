@@ -1,7 +1,7 @@
 using Pagelume.App.content;
 using Pagelume.App.content.storage;
 using Pagelume.App.content.transfer;
-using Pagelume.EndToEnd.Tests.Harness;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Distribution.Tests.Transfer;
 

@@ -1,9 +1,9 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.audioguide;
 using Pagelume.App.screens.shelf;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Rendering;
+using Pagelume.TestSupport.Harness;
 using Pagelume.Window.Tests.Road;
 
 namespace Pagelume.Window.Tests.Guide;

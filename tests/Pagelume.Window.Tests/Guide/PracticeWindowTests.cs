@@ -2,10 +2,10 @@ using Pagelume.App.content;
 using Pagelume.App.practice;
 using Pagelume.App.screens.practice;
 using Pagelume.App.screens.shelf;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Platform.Microphone;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 using Pagelume.Window.Tests.Road;
 
 namespace Pagelume.Window.Tests.Guide;

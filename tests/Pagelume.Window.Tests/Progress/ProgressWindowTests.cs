@@ -2,9 +2,9 @@ using Pagelume.App.content;
 using Pagelume.App.progress;
 using Pagelume.App.run;
 using Pagelume.App.screens.progress;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 using Pagelume.Window.Tests.Road;
 
 namespace Pagelume.Window.Tests.Progress;

@@ -1,13 +1,13 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.camera;
 using Pagelume.App.screens.shelf;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
-using static Pagelume.EndToEnd.Tests.Harness.SampleCatalogue;
+using Pagelume.TestSupport.Harness;
+using static Pagelume.TestSupport.Harness.SampleCatalogue;
 using static Pagelume.Window.Tests.Road.RoadPixels;
 using static Pagelume.Window.Tests.Screenshots;
 

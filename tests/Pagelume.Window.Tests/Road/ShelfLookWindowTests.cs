@@ -1,9 +1,9 @@
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 using static Pagelume.Window.Tests.Screenshots;
 
 namespace Pagelume.Window.Tests.Road;

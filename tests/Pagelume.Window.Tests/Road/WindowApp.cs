@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using Pagelume.App;
 using Pagelume.App.content;
-using Pagelume.EndToEnd.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Raylib;
 using Pagelume.Engine.UI;
+using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.Window.Tests.Road;
 

@@ -4,7 +4,7 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// A catalogue folder for the catalogue server in a temp directory: catalogue.json and the content

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using OpenCvSharp;
 using Pagelume.Tracking.Datasets;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// Small files of each kind the app checks before it keeps a download: MPEG audio frames, and

@@ -1,9 +1,10 @@
 using System.IO.Compression;
 using System.Runtime.CompilerServices;
 using Pagelume.App.content;
+using Pagelume.TestSupport.Books;
 using SQLite;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// The package assets a test installs: the app's own (src/Pagelume.App/assets) when they are there and
@@ -12,15 +13,6 @@ namespace Pagelume.App.Tests.Harness;
 /// </summary>
 public static class StarterAssets
 {
-    /// <summary>The four tables in the contract's column order.</summary>
-    public static readonly string[] Schema =
-    [
-        "CREATE TABLE books (booksIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, name TEXT, img TEXT, api TEXT, recog TEXT, version TEXT, isDownloadedAllData TEXT, booksDataFolderPath TEXT, isNeedUpdate TEXT, info TEXT, download_size TEXT)",
-        "CREATE TABLE units (unitsIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, num TEXT, la_name TEXT, eng_name TEXT, booksId TEXT, recog TEXT, version INTEGER)",
-        "CREATE TABLE words (wordsIndex INTEGER PRIMARY KEY AUTOINCREMENT, id TEXT, la_word TEXT, en_word TEXT, img TEXT, sound TEXT, booksId TEXT, unitsId TEXT, ar_only TEXT, target TEXT, isSoundPlay TEXT, version INTEGER)",
-        "CREATE TABLE appinfo (appIndex INTEGER PRIMARY KEY AUTOINCREMENT, app_version TEXT)",
-    ];
-
     /// <summary>The app's own assets folder in the source tree, or null when it holds no starter database.</summary>
     public static string? PackagedFolder([CallerFilePath] string here = "")
     {
@@ -66,7 +58,7 @@ public static class StarterAssets
         File.Delete(db);
         using (var c = new SQLiteConnection(db, SQLiteOpenFlags.ReadWrite | SQLiteOpenFlags.Create))
         {
-            foreach (var sql in Schema)
+            foreach (var sql in TestDatabase.Schema)
             {
                 c.Execute(sql);
             }

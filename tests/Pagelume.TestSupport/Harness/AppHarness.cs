@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Numerics;
+using Pagelume.App;
 using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.CatalogueServer;
@@ -11,7 +12,7 @@ using Pagelume.Engine.Rendering;
 using Pagelume.Engine.UI;
 using SQLite;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// The whole app on the headless host: a temp data folder with its services (paths, stored settings,

@@ -2,7 +2,7 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.Rendering;
 
-namespace Pagelume.App.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// The legibility rules every screen keeps, checked on a composed frame: any screen's tests can call

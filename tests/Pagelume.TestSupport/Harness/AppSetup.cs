@@ -4,7 +4,7 @@ using Pagelume.CatalogueServer;
 using Pagelume.Engine.Hosting;
 using SQLite;
 
-namespace Pagelume.EndToEnd.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// Everything a run of the app needs apart from its host: a temp folder with a fresh device (data
@@ -20,7 +20,10 @@ public sealed class AppSetup : IAsyncDisposable
         Catalogue = catalogue;
         Server = server;
         Services = HeadlessServices.Create(Path.Combine(root, "device"));
-        CopyStarterAssets(Services.Paths.AssetsPath);
+        if (!StarterAssets.InstallPackaged(Services.Paths.AssetsPath))
+        {
+            throw new InvalidOperationException("The app's starter assets are not in the source tree");
+        }
 
         // The virtual page camera films the selected book's pages; a fixed seed gives the same desk each run.
         Run = new AppRun(new AppOptions
@@ -115,23 +118,6 @@ public sealed class AppSetup : IAsyncDisposable
         }
         catch (UnauthorizedAccessException)
         {
-        }
-    }
-
-    // The starter database and archive as the app package carries them (copied beside the tests by the App project).
-    private static void CopyStarterAssets(string assetsFolder)
-    {
-        var from = Path.Combine(AppContext.BaseDirectory, "assets");
-        var database = Path.Combine(from, pagelumeConstants.DATABASE_AR);
-        if (!File.Exists(database))
-        {
-            throw new InvalidOperationException("The app's starter assets are not beside the tests: " + from);
-        }
-
-        Directory.CreateDirectory(assetsFolder);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(assetsFolder, Path.GetFileName(file)), overwrite: true);
         }
     }
 }

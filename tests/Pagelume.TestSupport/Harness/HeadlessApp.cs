@@ -5,7 +5,7 @@ using Pagelume.Engine.Core;
 using Pagelume.Engine.Hosting;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.EndToEnd.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
 /// The whole app on the headless host over an <see cref="AppSetup"/>: the app's screens, a phone-shaped

@@ -1,11 +1,10 @@
 using Pagelume.App.catalogue;
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
-using Pagelume.App.Tests.Harness;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.UI;
 
-namespace Pagelume.App.Tests.shelf;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>What the shelf tests read off the running shelf: its behaviour, cells and panels.</summary>
 public static class ShelfApp
@@ -31,7 +30,6 @@ public static class ShelfApp
 
     public static bool Highlighted(this SceneObject cell) => cell.FindChild(ShelfCell.Highlight)!.GetComponent<Image>()!.Enabled;
 
-    public static bool UpdateShown(this SceneObject cell) => cell.FindChild(ShelfCell.Update)!.ActiveSelf;
 
     public static string LoadingText(this AppHarness app) => app.Shelf().loadingText!.Content;
 

@@ -6,7 +6,7 @@ using Pagelume.Engine.Scene3D;
 using Pagelume.Engine.UI;
 using Pagelume.Tracking;
 
-namespace Pagelume.EndToEnd.Tests.Harness;
+namespace Pagelume.TestSupport.Harness;
 
 /// <summary>What the road tests read off the running screens, on either host.</summary>
 public static class OnStage

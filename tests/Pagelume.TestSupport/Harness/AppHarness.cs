@@ -247,9 +247,14 @@ public sealed class AppHarness : IAsyncDisposable
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        // The screen's tasks and connections end with it before its folder goes.
+        // The screen's tasks and connections end with it before its folder goes; a host that never
+        // showed a screen (a window test drives its own) has nothing to end.
         Activate();
-        Host.Stage.LoadScreenNow(AppScreens.Loader);
+        if (Host.Stage.Screens.Count > 0)
+        {
+            Host.Stage.LoadScreenNow(AppScreens.Loader);
+        }
+
         Host.Dispose();
         if (Server is not null)
         {

@@ -2,73 +2,61 @@ using Pagelume.App.content;
 using Pagelume.App.run;
 using Pagelume.CatalogueServer;
 using Pagelume.Engine.Hosting;
-using SQLite;
 
 namespace Pagelume.TestSupport.Harness;
 
 /// <summary>
-/// Everything a run of the app needs apart from its host: a temp folder with a fresh device (data
-/// folder, stored settings, recording audio), the app's own starter assets, a copy of the sample
-/// catalogue served by the real catalogue server on loopback, and a run of the app pointed at it. The
-/// app's shared state is reset when it starts and when it ends.
+/// The app harness over the sample catalogue, for the roads that run the app as a reader would: a
+/// fresh device with the app's own starter assets, a copy of the sample catalogue served by the real
+/// catalogue server on loopback, and a run of the app pointed at it. Its host is the harness's
+/// headless one; a window test brings its own host over the same services and run.
 /// </summary>
 public sealed class AppSetup : IAsyncDisposable
 {
-    private AppSetup(string root, SampleCatalogue catalogue, CatalogueServerHost server)
+    private AppSetup(AppHarness harness, SampleCatalogue catalogue, string catalogueRoot)
     {
-        Root = root;
+        Harness = harness;
         Catalogue = catalogue;
-        Server = server;
-        Services = HeadlessServices.Create(Path.Combine(root, "device"));
-        if (!StarterAssets.InstallPackaged(Services.Paths.AssetsPath))
-        {
-            throw new InvalidOperationException("The app's starter assets are not in the source tree");
-        }
-
-        // The virtual page camera films the selected book's pages; a fixed seed gives the same desk each run.
-        Run = new AppRun(new AppOptions
-        {
-            CatalogueBaseAddress = server.BaseAddress.ToString().TrimEnd('/'),
-            ProbeTimeoutSeconds = 2,
-            Camera = new CameraOptions { Seed = 3 },
-        }, Services.Services);
+        this.catalogueRoot = catalogueRoot;
     }
 
-    /// <summary>The temp folder everything lives in.</summary>
-    public string Root { get; }
+    private readonly string catalogueRoot;
+
+    /// <summary>The device, the run, the server and the headless host.</summary>
+    public AppHarness Harness { get; }
+
+    /// <summary>The temp folder the device lives in.</summary>
+    public string Root => Harness.Root;
 
     /// <summary>The catalogue the server serves.</summary>
     public SampleCatalogue Catalogue { get; }
 
-    public CatalogueServerHost Server { get; }
+    public CatalogueServerHost Server => Harness.Server!;
 
     /// <summary>The run the app's screens are registered with.</summary>
-    public AppRun Run { get; }
+    public AppRun Run => Harness.Run;
 
     /// <summary>The camera the camera screen opens with next time.</summary>
     public CameraOptions Camera
     {
-        get => Run.Options.Camera;
-        set => Run.Options = Run.Options with { Camera = value };
+        get => Harness.Camera;
+        set => Harness.Camera = value;
     }
 
     /// <summary>Paths, stored settings and the recording audio output of the device.</summary>
-    public HeadlessServices Services { get; }
+    public HeadlessServices Services => Harness.Services;
 
     /// <summary>The content root: the persistent data folder on this (device) platform.</summary>
     public string ContentRoot => ContentFiles.ContentRoot;
 
     /// <summary>The local database file.</summary>
-    public string Database => Path.Combine(Services.Paths.PersistentDataPath, pagelumeConstants.DATABASE_AR);
+    public string Database => Harness.Database;
 
-    /// <summary>
-    /// <see cref="StartAsync"/> from a test that does not await: the run is the caller's from here on,
-    /// with the shared state as a new process has it.
-    /// </summary>
+    /// <summary>Starts a set-up and makes its run the caller's.</summary>
     public static AppSetup Start()
     {
         var setup = StartAsync().GetAwaiter().GetResult();
-        AppRun.Current = setup.Run;
+        setup.Harness.Activate();
         pagelumeConstants.Reset();
         return setup;
     }
@@ -76,42 +64,25 @@ public sealed class AppSetup : IAsyncDisposable
     /// <summary>Starts the catalogue server over a fresh copy of the sample catalogue and sets the device up.</summary>
     public static async Task<AppSetup> StartAsync()
     {
-        var root = Path.Combine(Path.GetTempPath(), "pagelume-e2e-" + Guid.NewGuid().ToString("N")[..10]);
-        var catalogue = SampleCatalogue.CopyTo(Path.Combine(root, "catalogue"));
-        // Any free port: a listed book's row follows the server's addresses once the shelf has checked for updates.
-        var server = await CatalogueServerHost.StartAsync(catalogue.Directory, 0);
-        try
-        {
-            return new AppSetup(root, catalogue, server);
-        }
-        catch
-        {
-            await server.StopAsync();
-            throw;
-        }
+        var catalogueRoot = Path.Combine(Path.GetTempPath(), "pagelume-e2e-" + Guid.NewGuid().ToString("N")[..10]);
+        var catalogue = SampleCatalogue.CopyTo(Path.Combine(catalogueRoot, "catalogue"));
+        // The virtual page camera films the selected book's pages; a fixed seed gives the same desk each run.
+        var options = new AppOptions { ProbeTimeoutSeconds = 2, Camera = new CameraOptions { Seed = 3 } };
+        var harness = await AppHarness.StartAsync(catalogue.Directory, packagedAssets: true, options: options);
+        return new AppSetup(harness, catalogue, catalogueRoot);
     }
 
     /// <summary>Rows of a query on the local database.</summary>
     public List<T> Query<T>(string sql, params object?[] args)
-        where T : new()
-    {
-        using var c = new SQLiteConnection(Database, SQLiteOpenFlags.ReadOnly);
-        return c.Query<T>(sql, args);
-    }
+        where T : new() => Harness.Query<T>(sql, args);
 
     /// <inheritdoc />
     public async ValueTask DisposeAsync()
     {
-        await Server.StopAsync();
-        Run.Dispose();
-        pagelumeConstants.Reset();
-
-        // Pooled SQLite handles go with their finalisers; the folder can go after.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
+        await Harness.DisposeAsync();
         try
         {
-            Directory.Delete(Root, recursive: true);
+            Directory.Delete(catalogueRoot, recursive: true);
         }
         catch (IOException)
         {

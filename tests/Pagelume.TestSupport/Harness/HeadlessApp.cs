@@ -21,9 +21,8 @@ public sealed class HeadlessApp : IDisposable
     {
         Setup = setup;
 
-        Host = new HeadlessHost(AppScreens.Register(new ScreenRegistry(), setup.Run), setup.Services);
+        Host = setup.Harness.Host;
         Host.ScriptedInput.WindowSize = new Vector2(540, 960);
-        UiLayer.Attach(Host);
     }
 
     public AppSetup Setup { get; }
@@ -104,9 +103,7 @@ public sealed class HeadlessApp : IDisposable
     /// <inheritdoc />
     public void Dispose()
     {
-        // The screens' tasks, tracker and connections end with them before the folder goes.
-        Stage.LoadScreenNow(AppScreens.Loader);
-        Host.Dispose();
+        // The harness ends the screens, their tasks, tracker and connections before the folder goes.
         Setup.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

@@ -17,6 +17,13 @@ if [ "$build" -ne 0 ]; then
   exit 1
 fi
 
+# Formatting and code style as the build checks them; `dotnet format Pagelume.sln` applies the fixes.
+dotnet format Pagelume.sln --verify-no-changes --no-restore --severity warn -v q 2>&1 | tail -n 30
+format=${PIPESTATUS[0]}
+if [ "$format" -ne 0 ]; then
+  echo "The formatting differs from the style rules: run 'dotnet format Pagelume.sln' and commit the result."
+fi
+
 xvfb-run -a -s "-screen 0 1280x1024x24" \
   dotnet test Pagelume.sln -c Release --no-build -nologo --filter "FullyQualifiedName!~Pagelume.Window.Tests" "$@" 2>&1 | tee "$log"
 status=${PIPESTATUS[0]}
@@ -36,6 +43,7 @@ done
 passed=$(grep -Eo 'Passed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 failed=$(grep -Eo 'Failed: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
 skipped=$(grep -Eo 'Skipped: +[0-9]+' "$log" | awk '{s+=$2} END {print s+0}')
+if [ "$format" -ne 0 ]; then failed=$((failed + 1)); status=1; fi
 if [ "$status" -ne 0 ] && [ "$failed" -eq 0 ]; then failed=1; fi
 echo "$passed passed, $failed failed, $skipped skipped"
 exit "$status"

@@ -252,16 +252,31 @@ public static class DownloadBench
                 Write(id + ".mp3");
                 words.Add(new JsonObject
                 {
-                    ["id"] = id, ["unit"] = un, ["la"] = "k " + id, ["en"] = "w " + id, ["img"] = "B/" + id + ".png",
-                    ["sound"] = "B/" + id + ".mp3", ["target"] = "Page_" + id, ["ar_only"] = "0", ["version"] = 1,
+                    ["id"] = id,
+                    ["unit"] = un,
+                    ["la"] = "k " + id,
+                    ["en"] = "w " + id,
+                    ["img"] = "B/" + id + ".png",
+                    ["sound"] = "B/" + id + ".mp3",
+                    ["target"] = "Page_" + id,
+                    ["ar_only"] = "0",
+                    ["version"] = 1,
                 });
             }
         }
 
         var book = new JsonObject
         {
-            ["id"] = "B", ["name"] = "Bench", ["img"] = "", ["api"] = "", ["recog"] = "B/Book", ["version"] = 1, ["info"] = "",
-            ["download_size"] = "100 MB", ["units"] = units, ["words"] = words,
+            ["id"] = "B",
+            ["name"] = "Bench",
+            ["img"] = "",
+            ["api"] = "",
+            ["recog"] = "B/Book",
+            ["version"] = 1,
+            ["info"] = "",
+            ["download_size"] = "100 MB",
+            ["units"] = units,
+            ["words"] = words,
         };
         File.WriteAllText(Path.Combine(dir, "catalogue.json"), new JsonObject { ["format"] = 1, ["books"] = new JsonArray { book } }.ToJsonString());
         return urls;

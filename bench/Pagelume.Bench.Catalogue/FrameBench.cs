@@ -123,15 +123,30 @@ public static class FrameBench
             var id = "w" + w.ToString(CultureInfo.InvariantCulture);
             wordArray.Add(new JsonObject
             {
-                ["id"] = id, ["unit"] = ((w % units) + 1).ToString(CultureInfo.InvariantCulture), ["la"] = "k", ["en"] = "w", ["img"] = "", ["sound"] = "",
-                ["target"] = "", ["ar_only"] = "0", ["version"] = 1,
+                ["id"] = id,
+                ["unit"] = ((w % units) + 1).ToString(CultureInfo.InvariantCulture),
+                ["la"] = "k",
+                ["en"] = "w",
+                ["img"] = "",
+                ["sound"] = "",
+                ["target"] = "",
+                ["ar_only"] = "0",
+                ["version"] = 1,
             });
         }
 
         var book = new JsonObject
         {
-            ["id"] = "D", ["name"] = "Frames", ["img"] = "", ["api"] = "", ["recog"] = "", ["version"] = 1, ["info"] = "",
-            ["download_size"] = "1 MB", ["units"] = unitArray, ["words"] = wordArray,
+            ["id"] = "D",
+            ["name"] = "Frames",
+            ["img"] = "",
+            ["api"] = "",
+            ["recog"] = "",
+            ["version"] = 1,
+            ["info"] = "",
+            ["download_size"] = "1 MB",
+            ["units"] = unitArray,
+            ["words"] = wordArray,
         };
         File.WriteAllText(Path.Combine(dir, "catalogue.json"), new JsonObject { ["format"] = 1, ["books"] = new JsonArray { book } }.ToJsonString());
     }

@@ -101,17 +101,29 @@ public static class MergeBench
             var un = u.ToString(CultureInfo.InvariantCulture);
             units.Add(new JsonObject
             {
-                ["id"] = un, ["book"] = "B", ["num"] = un, ["la_name"] = "Wāhanga " + un, ["eng_name"] = "Unit " + un,
-                ["recog"] = "http://127.0.0.1:9/files/B/Unit_" + un, ["version"] = version,
+                ["id"] = un,
+                ["book"] = "B",
+                ["num"] = un,
+                ["la_name"] = "Wāhanga " + un,
+                ["eng_name"] = "Unit " + un,
+                ["recog"] = "http://127.0.0.1:9/files/B/Unit_" + un,
+                ["version"] = version,
             });
             for (var k = 1; k <= WordsPerUnit; k++)
             {
                 var id = un + "_" + k.ToString(CultureInfo.InvariantCulture);
                 words.Add(new JsonObject
                 {
-                    ["id"] = id, ["book"] = "B", ["unit"] = un, ["la"] = "kupu " + id, ["en"] = "word " + id,
-                    ["img"] = "http://127.0.0.1:9/files/B/" + id + ".png", ["sound"] = "http://127.0.0.1:9/files/B/" + id + ".mp3",
-                    ["target"] = "Page" + un + "_" + id, ["ar_only"] = "0", ["version"] = version,
+                    ["id"] = id,
+                    ["book"] = "B",
+                    ["unit"] = un,
+                    ["la"] = "kupu " + id,
+                    ["en"] = "word " + id,
+                    ["img"] = "http://127.0.0.1:9/files/B/" + id + ".png",
+                    ["sound"] = "http://127.0.0.1:9/files/B/" + id + ".mp3",
+                    ["target"] = "Page" + un + "_" + id,
+                    ["ar_only"] = "0",
+                    ["version"] = version,
                 });
             }
         }

@@ -141,7 +141,13 @@ public static class ResumeBench
         File.WriteAllBytes(Path.Combine(files, "big.mp3"), BenchContent.Mp3(SoundBytes));
         var book = new JsonObject
         {
-            ["id"] = "R", ["name"] = "Resume", ["img"] = "", ["api"] = "", ["recog"] = "", ["version"] = 1, ["info"] = "",
+            ["id"] = "R",
+            ["name"] = "Resume",
+            ["img"] = "",
+            ["api"] = "",
+            ["recog"] = "",
+            ["version"] = 1,
+            ["info"] = "",
             ["download_size"] = "100 MB",
             ["units"] = new JsonArray { new JsonObject { ["id"] = "1", ["num"] = "1", ["la_name"] = "W", ["eng_name"] = "U", ["recog"] = "R/Unit_1", ["version"] = 1 } },
             ["words"] = new JsonArray

@@ -244,8 +244,14 @@ public static class ScaleBench
             var id = i.ToString(CultureInfo.InvariantCulture);
             books.Add(new JsonObject
             {
-                ["id"] = id, ["name"] = "Pukapuka " + id, ["img"] = covers ? "c/cover.png" : "", ["api"] = "", ["recog"] = "", ["version"] = 1,
-                ["info"] = "", ["download_size"] = "1 MB",
+                ["id"] = id,
+                ["name"] = "Pukapuka " + id,
+                ["img"] = covers ? "c/cover.png" : "",
+                ["api"] = "",
+                ["recog"] = "",
+                ["version"] = 1,
+                ["info"] = "",
+                ["download_size"] = "1 MB",
                 ["units"] = new JsonArray { new JsonObject { ["id"] = "1", ["num"] = "1", ["la_name"] = "W", ["eng_name"] = "U", ["recog"] = "", ["version"] = 1 } },
                 ["words"] = new JsonArray(),
             });

@@ -97,8 +97,16 @@ public static class Screenshots
                 File.WriteAllBytes(Path.Combine(catalogueDir, "files", id, "cover.png"), PictureCodec.EncodePng(Cover(colour, 300, 400)));
                 books.Add(new JsonObject
                 {
-                    ["id"] = id, ["name"] = "Pukapuka " + id, ["img"] = id + "/cover.png", ["api"] = "", ["recog"] = "", ["version"] = 1,
-                    ["info"] = "", ["download_size"] = "2 MB", ["units"] = new JsonArray(), ["words"] = new JsonArray(),
+                    ["id"] = id,
+                    ["name"] = "Pukapuka " + id,
+                    ["img"] = id + "/cover.png",
+                    ["api"] = "",
+                    ["recog"] = "",
+                    ["version"] = 1,
+                    ["info"] = "",
+                    ["download_size"] = "2 MB",
+                    ["units"] = new JsonArray(),
+                    ["words"] = new JsonArray(),
                 });
             }
 
@@ -235,8 +243,15 @@ public static class Screenshots
                     File.WriteAllBytes(Path.Combine(files, wid + ".mp3"), sound);
                     words.Add(new JsonObject
                     {
-                        ["id"] = wid, ["unit"] = un, ["la"] = "kupu", ["en"] = "word", ["img"] = id + "/" + wid + ".png",
-                        ["sound"] = id + "/words/" + wid + ".mp3", ["target"] = "Page" + un + "_" + wid, ["ar_only"] = "0", ["version"] = 1,
+                        ["id"] = wid,
+                        ["unit"] = un,
+                        ["la"] = "kupu",
+                        ["en"] = "word",
+                        ["img"] = id + "/" + wid + ".png",
+                        ["sound"] = id + "/words/" + wid + ".mp3",
+                        ["target"] = "Page" + un + "_" + wid,
+                        ["ar_only"] = "0",
+                        ["version"] = 1,
                     });
                     Directory.CreateDirectory(Path.Combine(files, "words"));
                     File.Move(Path.Combine(files, wid + ".mp3"), Path.Combine(files, "words", wid + ".mp3"), overwrite: true);
@@ -245,9 +260,16 @@ public static class Screenshots
 
             books.Add(new JsonObject
             {
-                ["id"] = id, ["name"] = name, ["img"] = id + "/cover.png", ["api"] = "", ["recog"] = id + "/Book", ["version"] = 1,
-                ["info"] = "", ["download_size"] = (3 + int.Parse(id, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture) + " MB",
-                ["units"] = units, ["words"] = words,
+                ["id"] = id,
+                ["name"] = name,
+                ["img"] = id + "/cover.png",
+                ["api"] = "",
+                ["recog"] = id + "/Book",
+                ["version"] = 1,
+                ["info"] = "",
+                ["download_size"] = (3 + int.Parse(id, CultureInfo.InvariantCulture)).ToString(CultureInfo.InvariantCulture) + " MB",
+                ["units"] = units,
+                ["words"] = words,
             });
         }
 

@@ -37,7 +37,10 @@ public static class Program
         {
             Paths = new AppPaths
             {
-                PersistentDataPath = data, DataPath = Path.Combine(data, "..", "app"), AssetsPath = assets, Version = "1.0.0",
+                PersistentDataPath = data,
+                DataPath = Path.Combine(data, "..", "app"),
+                AssetsPath = assets,
+                Version = "1.0.0",
             },
             Settings = new JsonFileSettings(Path.Combine(data, "settings.json")),
             Browser = new RecordingBrowser(),

@@ -83,8 +83,12 @@ public sealed class CrashCatalogue : IDisposable
 
             unitArray.Add(new JsonObject
             {
-                ["id"] = "u" + un, ["num"] = un, ["la_name"] = "Wāhanga " + un, ["eng_name"] = "Unit " + un,
-                ["recog"] = id + "/targets/CrashUnit" + id + "_" + un, ["version"] = 1,
+                ["id"] = "u" + un,
+                ["num"] = un,
+                ["la_name"] = "Wāhanga " + un,
+                ["eng_name"] = "Unit " + un,
+                ["recog"] = id + "/targets/CrashUnit" + id + "_" + un,
+                ["version"] = 1,
             });
             for (var k = 1; k <= wordsPerUnit; k++)
             {
@@ -93,9 +97,15 @@ public sealed class CrashCatalogue : IDisposable
                 BookFiles.Add(Served(id + "/words/" + w + ".mp3", RealContent.Mp3(fileBytes / 2, (u * 2000) + k), folder + "/" + w + ".mp3"));
                 wordArray.Add(new JsonObject
                 {
-                    ["id"] = w, ["unit"] = "u" + un, ["la"] = "kupu " + w, ["en"] = "word " + w,
-                    ["img"] = id + "/words/" + w + ".png", ["sound"] = id + "/words/" + w + ".mp3",
-                    ["target"] = "Crash" + id + "_Page_" + un, ["ar_only"] = "0", ["version"] = 1,
+                    ["id"] = w,
+                    ["unit"] = "u" + un,
+                    ["la"] = "kupu " + w,
+                    ["en"] = "word " + w,
+                    ["img"] = id + "/words/" + w + ".png",
+                    ["sound"] = id + "/words/" + w + ".mp3",
+                    ["target"] = "Crash" + id + "_Page_" + un,
+                    ["ar_only"] = "0",
+                    ["version"] = 1,
                 });
             }
         }
@@ -105,8 +115,16 @@ public sealed class CrashCatalogue : IDisposable
 
     private static JsonObject Book(string id, string img, string info, JsonArray units, JsonArray words, string recog = "") => new()
     {
-        ["id"] = id, ["name"] = "Book " + id, ["img"] = img, ["api"] = "", ["recog"] = recog, ["version"] = 1, ["info"] = info,
-        ["download_size"] = "1 MB", ["units"] = units, ["words"] = words,
+        ["id"] = id,
+        ["name"] = "Book " + id,
+        ["img"] = img,
+        ["api"] = "",
+        ["recog"] = recog,
+        ["version"] = 1,
+        ["info"] = info,
+        ["download_size"] = "1 MB",
+        ["units"] = units,
+        ["words"] = words,
     };
 
     // Writes a content file of the catalogue and notes where a download saves it; returns its catalogue address.

@@ -150,15 +150,15 @@ public static class BookListMerge
         switch (mode)
         {
             case BookListMode.FirstFill:
-            {
-                var needUpdate = BookVersion.NeedsUpdate(stored.isNeedUpdate, stored.isDownloadedAllData, stored.version, version)
-                    ? "1"
-                    : stored.isNeedUpdate;
-                db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
-                    stored.isDownloadedAllData, folder, needUpdate, info, download_size);
-                DebugLog.Write("BOOK ID : " + id);
-                break;
-            }
+                {
+                    var needUpdate = BookVersion.NeedsUpdate(stored.isNeedUpdate, stored.isDownloadedAllData, stored.version, version)
+                        ? "1"
+                        : stored.isNeedUpdate;
+                    db.UpdateBooksData(stored.booksIndex, id, name, img, api, recog, BookVersion.Merged(stored.version, version),
+                        stored.isDownloadedAllData, folder, needUpdate, info, download_size);
+                    DebugLog.Write("BOOK ID : " + id);
+                    break;
+                }
 
             case BookListMode.CheckForUpdates:
                 if (BookVersion.NeedsUpdate(stored.isNeedUpdate, stored.isDownloadedAllData, stored.version, version))

@@ -18,7 +18,15 @@ public readonly struct Homography
 
     public double this[int i] => i switch
     {
-        0 => m0, 1 => m1, 2 => m2, 3 => m3, 4 => m4, 5 => m5, 6 => m6, 7 => m7, 8 => m8,
+        0 => m0,
+        1 => m1,
+        2 => m2,
+        3 => m3,
+        4 => m4,
+        5 => m5,
+        6 => m6,
+        7 => m7,
+        8 => m8,
         _ => throw new ArgumentOutOfRangeException(nameof(i)),
     };
 

@@ -105,8 +105,16 @@ public sealed class DownloadSafetyTests : IDisposable
         {
             catalogue.Books.Add(new JsonObject
             {
-                ["id"] = id, ["name"] = "Hostile", ["img"] = "", ["api"] = "", ["recog"] = "", ["version"] = 1,
-                ["info"] = "", ["download_size"] = "1 KB", ["units"] = new JsonArray(), ["words"] = new JsonArray(),
+                ["id"] = id,
+                ["name"] = "Hostile",
+                ["img"] = "",
+                ["api"] = "",
+                ["recog"] = "",
+                ["version"] = 1,
+                ["info"] = "",
+                ["download_size"] = "1 KB",
+                ["units"] = new JsonArray(),
+                ["words"] = new JsonArray(),
             });
         }
 

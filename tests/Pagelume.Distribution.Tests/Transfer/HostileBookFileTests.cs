@@ -37,7 +37,10 @@ public sealed class HostileBookFileTests : IClassFixture<ExportedBookFixture>
             Entries.Add((name, bytes));
             Manifest["files"]!.AsArray().Add(new JsonObject
             {
-                ["path"] = name, ["kind"] = kind, ["size"] = bytes.Length, ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)),
+                ["path"] = name,
+                ["kind"] = kind,
+                ["size"] = bytes.Length,
+                ["sha256"] = Convert.ToHexStringLower(SHA256.HashData(bytes)),
             });
         }
 

@@ -64,8 +64,12 @@ public sealed class CatalogueBuilder : IDisposable
             WritePair(folder + "targets/Unit" + id + "_" + un, u + 200);
             unitArray.Add(new JsonObject
             {
-                ["id"] = un, ["num"] = un, ["la_name"] = "Wāhanga " + un, ["eng_name"] = "Unit " + un,
-                ["recog"] = folder + "targets/Unit" + id + "_" + un, ["version"] = 1,
+                ["id"] = un,
+                ["num"] = un,
+                ["la_name"] = "Wāhanga " + un,
+                ["eng_name"] = "Unit " + un,
+                ["recog"] = folder + "targets/Unit" + id + "_" + un,
+                ["version"] = 1,
             });
             for (var k = 1; k <= wordsPerUnit; k++)
             {
@@ -74,18 +78,31 @@ public sealed class CatalogueBuilder : IDisposable
                 WriteFile(folder + "words/" + wid + ".mp3", RealContent.Mp3(fileBytes, u * 1000 + k));
                 wordArray.Add(new JsonObject
                 {
-                    ["id"] = wid, ["unit"] = un, ["la"] = "kupu " + wid, ["en"] = "word " + wid,
-                    ["img"] = folder + "words/" + wid + ".png", ["sound"] = folder + "words/" + wid + ".mp3",
-                    ["target"] = "Page" + un + "_" + wid, ["ar_only"] = "0", ["version"] = 1,
+                    ["id"] = wid,
+                    ["unit"] = un,
+                    ["la"] = "kupu " + wid,
+                    ["en"] = "word " + wid,
+                    ["img"] = folder + "words/" + wid + ".png",
+                    ["sound"] = folder + "words/" + wid + ".mp3",
+                    ["target"] = "Page" + un + "_" + wid,
+                    ["ar_only"] = "0",
+                    ["version"] = 1,
                 });
             }
         }
 
         var book = new JsonObject
         {
-            ["id"] = id, ["name"] = name, ["img"] = cover ? folder + "cover.png" : "", ["api"] = "",
-            ["recog"] = folder + "targets/Book" + id, ["version"] = version, ["info"] = info ? folder + "info.png" : "",
-            ["download_size"] = downloadSize, ["units"] = unitArray, ["words"] = wordArray,
+            ["id"] = id,
+            ["name"] = name,
+            ["img"] = cover ? folder + "cover.png" : "",
+            ["api"] = "",
+            ["recog"] = folder + "targets/Book" + id,
+            ["version"] = version,
+            ["info"] = info ? folder + "info.png" : "",
+            ["download_size"] = downloadSize,
+            ["units"] = unitArray,
+            ["words"] = wordArray,
         };
         Books.Add(book);
         return book;

@@ -1,2 +1,2 @@
-// The app's shared state (stored settings, paths, start-up flags) is static, so tests run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side; those on the app's process-wide state share one collection (AppSharedState).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass)]

@@ -32,8 +32,17 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     {
         ManualClock = clock;
         ScriptedInput = input;
-        logSink = DebugLog.AddSink(line => log.Enqueue(line));
+        // The flow's scope when it has one (a test's other recorders share it), else a new one.
+        LogScope = DebugLog.Scope ?? new LogScope();
+        LogScope.Enter();
+        logSink = DebugLog.AddSink(line => log.Enqueue(line), LogScope);
     }
+
+    /// <summary>
+    /// The scope of this host's log lines: entered by its constructor and by every call that runs
+    /// frames, so hosts side by side in one process each keep their own <see cref="LogLines"/>.
+    /// </summary>
+    public LogScope LogScope { get; }
 
     /// <summary>Seconds a frame takes by default.</summary>
     public double FrameSeconds { get; set; } = 1.0 / 60;
@@ -47,12 +56,13 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     /// <summary>Finds where an object sits on screen, for <see cref="Click"/>. The UI layer sets it.</summary>
     public Func<SceneObject, Vector2?>? ScreenPointOf { get; set; }
 
-    /// <summary>Debug log lines written since the host was made.</summary>
+    /// <summary>Debug log lines written in this host's scope since the host was made.</summary>
     public IReadOnlyList<string> LogLines => log.ToList();
 
     /// <summary>Runs <paramref name="frames"/> frames, moving the clock <see cref="FrameSeconds"/> before each.</summary>
     public void Step(int frames = 1)
     {
+        LogScope.Enter();
         for (var i = 0; i < frames; i++)
         {
             ManualClock.Advance(FrameSeconds);
@@ -63,6 +73,7 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     /// <summary>Runs frames until <paramref name="seconds"/> of clock time have passed.</summary>
     public void Advance(double seconds)
     {
+        LogScope.Enter();
         var end = ManualClock.Now + seconds - 1e-9;
         while (ManualClock.Now < end)
         {
@@ -74,6 +85,7 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="maxFrames"/>.</summary>
     public int StepUntil(Func<bool> condition, int maxFrames = 600, string? what = null)
     {
+        LogScope.Enter();
         for (var i = 0; i < maxFrames; i++)
         {
             if (condition())
@@ -95,6 +107,7 @@ public sealed class HeadlessHost : EngineHost, IDisposable
     /// <summary>Runs frames until <paramref name="condition"/> holds, waiting for other threads in real time between frames.</summary>
     public int StepUntilReal(Func<bool> condition, TimeSpan timeout, string? what = null)
     {
+        LogScope.Enter();
         var deadline = DateTime.UtcNow + timeout;
         var frames = 0;
         while (!condition())

@@ -8,6 +8,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>A wide window puts the book's units beside the word cards and the units in two columns; a tall one keeps the phone's arrangement.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class GuideArrangementTests : IDisposable
 {
     private readonly GuideFixture app = new();

@@ -6,6 +6,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>What a reader sees answer a tap: the card's glow and bounce, the playing note, the reveal's time, the way back.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class GuideFeedbackTests : IDisposable
 {
     private const string List = "WordList";

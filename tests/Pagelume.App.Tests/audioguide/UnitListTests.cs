@@ -5,6 +5,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>The unit list screen on the headless host with a real database.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class UnitListTests : IDisposable
 {
     private const string List = "UnitList";

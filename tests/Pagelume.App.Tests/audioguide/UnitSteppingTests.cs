@@ -4,6 +4,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>Next and previous move the word cards, the header and the stored unit together, and stop at the book's ends.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class UnitSteppingTests : IDisposable
 {
     private const string List = "WordList";

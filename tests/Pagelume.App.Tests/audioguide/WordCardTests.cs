@@ -8,6 +8,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>The word card screen's cards: order, sizes, pictures and the English reveal.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class WordCardTests : IDisposable
 {
     private const string List = "WordList";

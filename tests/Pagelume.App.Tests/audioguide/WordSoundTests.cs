@@ -3,6 +3,7 @@ using Pagelume.App.content;
 namespace Pagelume.App.Tests.audioguide;
 
 /// <summary>A tap on a card plays its pronunciation from the book folder; bad sounds play nothing.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class WordSoundTests : IDisposable
 {
     private const string List = "WordList";

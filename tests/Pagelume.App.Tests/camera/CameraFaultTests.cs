@@ -5,6 +5,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>What the app's state or a catalogue can hand the camera screen that must not strand it.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraFaultTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen's texts read at 4.5:1 on what lies behind them and its controls are 48 pixels each way, wide and tall.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraLegibilityTests
 {
     public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 1024, 640 }, { 540, 960 } };

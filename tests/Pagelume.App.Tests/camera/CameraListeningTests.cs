@@ -7,6 +7,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Read-aloud and "Find it" on a tilted page in the virtual camera.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraListeningTests : IDisposable
 {
     private readonly CameraHarness h = new();

@@ -11,6 +11,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Choosing a unit against the page in view, the info control and Esc on the camera screen.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraNavigationTests
 {
     [Theory]

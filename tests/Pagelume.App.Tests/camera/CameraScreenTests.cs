@@ -6,6 +6,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen's own parts: stored unit, stepping, ways out, first-visit info picture. No page is in view.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraScreenTests
 {
     [Theory]

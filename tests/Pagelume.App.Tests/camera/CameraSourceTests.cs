@@ -12,6 +12,7 @@ using Pagelume.Tracking.Geometry;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Real cameras in a reader's hands: a session recorded and replayed, a camera that goes away.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CameraSourceTests : IDisposable
 {
     private readonly string scratch = Path.Combine(Path.GetTempPath(), "pagelume-camera-files-" + Guid.NewGuid().ToString("N")[..10]);

@@ -13,6 +13,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen's help line, on the virtual camera's rendered frames under bad light and hands.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CoachingTests
 {
     public enum Trouble

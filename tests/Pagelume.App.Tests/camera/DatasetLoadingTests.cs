@@ -5,6 +5,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Which datasets the camera screen loads from the content root, and what its word objects carry.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class DatasetLoadingTests
 {
     [Fact]

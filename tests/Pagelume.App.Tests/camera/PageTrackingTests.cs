@@ -6,6 +6,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The camera screen with the real tracker watching the virtual camera's pages.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class PageTrackingTests : IDisposable
 {
     private readonly CameraHarness h = new();

@@ -8,6 +8,7 @@ using SQLite;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>The sample book the app ships downloaded, installed from the app's own starter assets, under the camera.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class SampleBookTests
 {
     [Fact]

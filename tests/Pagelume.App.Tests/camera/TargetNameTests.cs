@@ -9,6 +9,7 @@ using Pagelume.Tracking;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>A found target's name picks the unit: its third "_" part, digits only, read as the unit id.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class TargetNameTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "pagelume-names-" + Guid.NewGuid().ToString("N")[..10]);

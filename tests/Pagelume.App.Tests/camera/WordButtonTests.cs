@@ -8,6 +8,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.camera;
 
 /// <summary>Word buttons on a tilted page: where they are drawn, what a tap hits, what a tap shows.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class WordButtonTests : IDisposable
 {
     private readonly CameraHarness h = new();

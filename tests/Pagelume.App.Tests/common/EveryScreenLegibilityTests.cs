@@ -7,6 +7,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.common;
 
 /// <summary>The audio guide's lists, the word cards and the camera keep the legibility rules, wide and tall.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class EveryScreenLegibilityTests
 {
     public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 540, 960 } };

@@ -6,6 +6,7 @@ using SQLite;
 namespace Pagelume.App.Tests.common;
 
 /// <summary>Every text reads at 4.5:1 against what is drawn behind it, and every control is 48 pixels each way, in a wide and a tall window.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LegibilityTests
 {
     public static TheoryData<int, int> Windows => new() { { 1280, 800 }, { 1024, 640 }, { 540, 960 } };

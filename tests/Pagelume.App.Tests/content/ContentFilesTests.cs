@@ -5,7 +5,7 @@ namespace Pagelume.App.Tests.content;
 /// <summary>Local file names of content addresses and the save operations of the content layout.</summary>
 public sealed class ContentFilesTests : IDisposable
 {
-    private readonly ContentSandbox box = new();
+    private readonly ContentSandbox box = new(freshSharedState: false);
 
     public void Dispose() => box.Dispose();
 
@@ -82,7 +82,7 @@ public sealed class ContentFilesTests : IDisposable
     [Fact]
     public void A_development_host_keeps_screen_content_in_the_app_data_folder()
     {
-        using var dev = new ContentSandbox(platformCode: 0);
+        using var dev = new ContentSandbox(platformCode: 0, freshSharedState: false);
         Assert.Equal(dev.Install, ContentFiles.ContentRoot);
         Assert.Equal(dev.Persistent, ContentFiles.PersistentRoot);
     }

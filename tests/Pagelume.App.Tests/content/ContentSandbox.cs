@@ -14,7 +14,12 @@ public sealed class ContentSandbox : IDisposable
     private readonly ConcurrentQueue<string> lines = new();
     private readonly IDisposable sink;
 
-    public ContentSandbox(string version = "1.0.0", int platformCode = 1)
+    /// <summary>
+    /// A fresh installation. With <paramref name="freshSharedState"/> the app's process-wide state is
+    /// reset as a new process has it; a test that never touches that state passes false, so it can run
+    /// beside the tests that do.
+    /// </summary>
+    public ContentSandbox(string version = "1.0.0", int platformCode = 1, bool freshSharedState = true)
     {
         Root = Path.Combine(Path.GetTempPath(), "pagelume-test-" + Guid.NewGuid().ToString("N")[..10]);
         Persistent = Path.Combine(Root, "persistent");
@@ -37,8 +42,15 @@ public sealed class ContentSandbox : IDisposable
             Settings = Settings,
         };
         AppRun.Current = new AppRun(new AppOptions(), Services);
-        pagelumeConstants.Reset();
-        sink = DebugLog.AddSink(lines.Enqueue);
+        if (freshSharedState)
+        {
+            pagelumeConstants.Reset();
+        }
+
+        // Only the lines of this installation's flow, not those of a test running beside it.
+        var scope = DebugLog.Scope ?? new LogScope();
+        scope.Enter();
+        sink = DebugLog.AddSink(lines.Enqueue, scope);
     }
 
     public string Root { get; }

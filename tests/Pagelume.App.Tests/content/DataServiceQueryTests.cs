@@ -5,6 +5,7 @@ using SQLite;
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The catalogue operations on a real database file that is already installed and current.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class DataServiceQueryTests : IDisposable
 {
     private readonly ContentSandbox box = new();

@@ -4,6 +4,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The first service of a run: installing the package assets and checking the installed version.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class InstallationTests : IDisposable
 {
     private readonly ContentSandbox box = new(version: "2.3.0");

@@ -9,6 +9,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.content;
 
 /// <summary>The loader screen on the headless host against a scripted background load of the shelf.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LoaderTests : IDisposable
 {
     private readonly ContentSandbox box = new();

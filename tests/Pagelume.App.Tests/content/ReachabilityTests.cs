@@ -8,7 +8,7 @@ namespace Pagelume.App.Tests.content;
 /// <summary>The reachability probe against a real loopback server.</summary>
 public sealed class ReachabilityTests : IDisposable
 {
-    private readonly ContentSandbox box = new();
+    private readonly ContentSandbox box = new(freshSharedState: false);
 
     public void Dispose() => box.Dispose();
 

@@ -8,6 +8,7 @@ namespace Pagelume.App.Tests.content;
 /// The starter installation is all or nothing, and an app update keeps the reader's books: real
 /// database files and archives in a temp installation.
 /// </summary>
+[Collection(AppSharedState.Name)]
 public sealed class StarterInstallTests : IDisposable
 {
     private const string Picture = "http://127.0.0.1:9/files/1/cat.png";

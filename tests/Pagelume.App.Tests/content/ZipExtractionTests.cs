@@ -4,6 +4,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.content;
 
 /// <summary>Extracting starter archives, hostile ones included: nothing may land outside the content root.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ZipExtractionTests : IDisposable
 {
     private const long ThreeGiB = 3L << 30;

@@ -4,6 +4,7 @@ using Pagelume.App.content;
 namespace Pagelume.App.Tests.content;
 
 /// <summary>Archives whose entries share their data are refused before anything is written.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ZipOverlapTests : IDisposable
 {
     private readonly ContentSandbox box = new();

@@ -10,6 +10,7 @@ using Pagelume.Engine.UI;
 namespace Pagelume.App.Tests.listening;
 
 /// <summary>Listening on the real word screen: slow and repeated plays, read-aloud and "Find it" on the cards.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CardListeningTests : IDisposable
 {
     private static readonly string[] Words = ["cow", "horse", "pig"];

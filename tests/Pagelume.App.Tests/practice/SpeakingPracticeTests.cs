@@ -9,6 +9,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.practice;
 
 /// <summary>Speaking practice from a word card on the real word screen, with a WAV file as the microphone.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class SpeakingPracticeTests : IDisposable
 {
     private readonly GuideFixture app = new();

@@ -8,6 +8,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.progress;
 
 /// <summary>The shelf's "who is reading" chip on the real shelf: the current learner, room kept beside the heading, the way to the picker.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LearnerChipTests : IAsyncLifetime
 {
     private AppHarness app = null!;

@@ -12,6 +12,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.progress;
 
 /// <summary>Several learners on one device, on the real picker screen: add, choose, rename, remove behind the gate.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LearnerPickerTests : IDisposable
 {
     private readonly GuideFixture app = new();

@@ -6,6 +6,7 @@ using Pagelume.TestSupport.Books;
 namespace Pagelume.App.Tests.progress;
 
 /// <summary>An app update installs a new database: the learners and their progress come along, ids and all.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ProgressCarryOverTests : IDisposable
 {
     private readonly ContentSandbox box = new(version: "2.0.0");

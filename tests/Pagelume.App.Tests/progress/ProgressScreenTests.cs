@@ -11,6 +11,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.progress;
 
 /// <summary>The grown-ups' progress screen on a prepared database: the gate, the numbers per book and unit, the chart and the CSV file.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ProgressScreenTests : IDisposable
 {
     private readonly GuideFixture app = new();

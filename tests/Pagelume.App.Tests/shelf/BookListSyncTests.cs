@@ -8,6 +8,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The shelf's book list synchronisation against the catalogue server: first fill and check for updates.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class BookListSyncTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

@@ -12,6 +12,7 @@ using SQLite;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The states, labels and colours of the book cells and how taps move the selection.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CellStateTests
 {
     private const string CoverAddress = "http://127.0.0.1:9/files/1/wide.png";

@@ -4,6 +4,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The check for updates: a shelf that already has books compares their versions with the server's.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CheckForUpdatesTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

@@ -8,6 +8,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>Downloading a book unit by unit from the catalogue server.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ContentDownloadTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

@@ -6,6 +6,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>Covers after a first fill, and the service's plain book list refresh.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class CoverRefreshTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

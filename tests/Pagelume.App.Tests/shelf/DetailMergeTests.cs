@@ -7,6 +7,7 @@ using SQLite;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The book detail merge: which units and words are stored and queued for download.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class DetailMergeTests
 {
     private const string Recog = "http://127.0.0.1:9/files/1/targets/Book1";

@@ -11,6 +11,7 @@ namespace Pagelume.App.Tests.shelf;
 /// A book counts as downloaded only when every file is whole and of its kind, and one book never
 /// touches another's files or rows, against the real catalogue server's faults.
 /// </summary>
+[Collection(AppSharedState.Name)]
 public sealed class DownloadSafetyTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

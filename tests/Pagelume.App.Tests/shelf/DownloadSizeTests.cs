@@ -4,6 +4,7 @@ using Pagelume.TestSupport.Harness;
 
 namespace Pagelume.App.Tests.shelf;
 
+[Collection(AppSharedState.Name)]
 public sealed class DownloadSizeTests
 {
     [Theory]

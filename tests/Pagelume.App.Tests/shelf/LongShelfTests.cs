@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Pagelume.App.content;
 using Pagelume.App.screens.shelf;
+using Pagelume.CatalogueServer.Faults;
 using Pagelume.Engine.Core;
 using Pagelume.Engine.Platform;
 using Pagelume.Engine.Platform.Images;
@@ -11,6 +12,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>A long shelf: cells and decoded covers only for the books on or near the screen, as the list scrolls.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class LongShelfTests
 {
     private const int BookCount = 200;
@@ -47,6 +49,41 @@ public sealed class LongShelfTests
         list.Jump(toStart: true);
         SettleCovers(app);
         Assert.Equal(0, AssertViewShowsItsBooks(app).First);
+    }
+
+    [Fact]
+    public async Task A_long_first_fill_opens_the_shelf_with_the_first_covers_and_brings_the_rest_in_behind_it_where_the_reader_is()
+    {
+        using var catalogue = new CatalogueBuilder();
+        for (var i = 1; i <= 60; i++)
+        {
+            catalogue.AddBook(i.ToString(CultureInfo.InvariantCulture), "Pukapuka " + i, units: 1, wordsPerUnit: 1, info: false);
+        }
+
+        catalogue.Write();
+        await using var app = await AppHarness.StartAsync(catalogue.Directory);
+        app.SetWindow(720, 1280);
+        app.Faults.Add(new FaultRule { Path = "/files/**/cover.png", DelayMs = 150 });
+        app.Open(pagelumeConstants.SCENE_ABOUT);
+
+        // The panel goes while most covers are still to come; the reader goes to the end of the list.
+        var shelf = app.Shelf();
+        app.WaitFor(() => pagelumeConstants.SELECTED_BOOK_DOWNLOADCOUNT > 20 && shelf.ListedCount == 60 && !app.LoadingShown(), "the shelf open with covers to come");
+        var list = app.Host.Find("BookScrollView").GetComponent<ScrollView>()!;
+        list.Jump(toStart: false);
+        app.Settle("every cover");
+        SettleCovers(app);
+
+        Assert.Equal(60, app.Services.Settings.GetInt(pagelumeConstants.BOOK_COUNT));
+        Assert.False(app.LoadingShown());
+        Assert.Equal(1, list.NormalizedPosition.X, 2);
+        var (first, last) = app.Host.Find("Canvas").GetComponent<ShelfArrangement>()!.InView(shelf.ListedCount);
+        Assert.Equal(59, last);
+        foreach (var (i, cell) in shelf.PlacedCells.Where(c => c.Key >= first && c.Key <= last))
+        {
+            Assert.True(File.Exists(Path.Combine(app.ContentRoot, "Pagelume_" + (i + 1), "cover.png")));
+            Assert.NotSame(shelf.coverPicTexture, cell.FindChild(ShelfCell.Cover)!.GetComponent<Image>()!.Picture);
+        }
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The app as shipped: its own starter assets, the sample catalogue, the loader handing over to the shelf.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class SampleBooksTests
 {
     [Fact]

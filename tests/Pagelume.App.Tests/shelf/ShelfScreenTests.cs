@@ -8,6 +8,7 @@ using SQLite;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>The shelf without a network, its navigation and the language bar.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class ShelfScreenTests
 {
     private static readonly string[] StandIns = [pagelumeConstants.SCENE_CAMERA, pagelumeConstants.SCENE_AUDIOGUIDE];

@@ -8,6 +8,7 @@ using Pagelume.TestSupport.Harness;
 namespace Pagelume.App.Tests.shelf;
 
 /// <summary>A book downloaded earlier gets newer content on the server and is updated from its cell.</summary>
+[Collection(AppSharedState.Name)]
 public sealed class UpdateFlowTests : IDisposable
 {
     private readonly CatalogueBuilder catalogue = new();

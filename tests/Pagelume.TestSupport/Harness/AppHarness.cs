@@ -139,10 +139,14 @@ public sealed class AppHarness : IAsyncDisposable
 
     /// <summary>
     /// Makes this harness's run (its options and services) the ambient one of the calling flow, for
-    /// the app's helpers that read it there. Setting it inside an async method does not reach its
+    /// the app's helpers that read it there, and its host's log scope that of the flow. Setting it inside an async method does not reach its
     /// caller, so the harness's own calls set it again.
     /// </summary>
-    public void Activate() => AppRun.Current = Run;
+    public void Activate()
+    {
+        AppRun.Current = Run;
+        Host.LogScope.Enter();
+    }
 
     /// <summary>Points the app's catalogue, probe and site addresses at <paramref name="baseAddress"/> and resets the app state.</summary>
     public void PointAt(string baseAddress)

@@ -23,7 +23,7 @@ public sealed class LearnerChip : UiBehaviour
     public Image? Emblem;
     public Text? NameText;
 
-    /// <summary>Whether the current learner's name and picture are on the chip.</summary>
+    /// <summary>Whether the current learner has been read and named on the chip (the picture follows from a worker).</summary>
     public bool IsLoaded { get; private set; }
 
     // Frames laid out so far, up to the one that reads the learner; whether that read has begun.
@@ -79,6 +79,8 @@ public sealed class LearnerChip : UiBehaviour
                 NameText.Content = learner.Name;
             }
 
+            IsLoaded = true;
+
             // The emblem is painted on a worker: painting it the first time would hold a frame.
             var queue = Stage.MainThread;
             var picture = learner.Picture;
@@ -92,8 +94,6 @@ public sealed class LearnerChip : UiBehaviour
                         Emblem.Picture = painted;
                         Emblem.Enabled = true;
                     }
-
-                    IsLoaded = true;
                 });
             });
         }

@@ -127,6 +127,11 @@ public sealed partial class aboutPageManagerScript
             DropCell(index);
         }
 
+        if (coversBehind)
+        {
+            ShowCoversNowOnDisk();
+        }
+
         var made = 0;
         foreach (var index in Nearest(first, Math.Max(first, last), ahead))
         {
@@ -176,6 +181,33 @@ public sealed partial class aboutPageManagerScript
             if (first - d >= 0)
             {
                 yield return first - d;
+            }
+        }
+    }
+
+    // Cells made before their book's cover was on disk show it once it is.
+    private void ShowCoversNowOnDisk()
+    {
+        foreach (var (index, cell) in built)
+        {
+            if (coverWaits.ContainsKey(cell) || cell.FindChild(ShelfCell.Cover)?.GetComponent<Image>() is not { } image
+                || !ReferenceEquals(image.Picture, coverPicTexture))
+            {
+                continue;
+            }
+
+            var path = CoverPathOf(rows[index]);
+            if (path != ContentFiles.ContentRoot + "/CoverPhoto/CoverImage" && covers is not null)
+            {
+                var picture = covers.Get(path, p => ApplyCover(cell, p), out var wait);
+                if (wait is not null)
+                {
+                    coverWaits[cell] = wait;
+                }
+                else if (picture is not null)
+                {
+                    ApplyCover(cell, picture);
+                }
             }
         }
     }

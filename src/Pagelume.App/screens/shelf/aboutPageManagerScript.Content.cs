@@ -146,12 +146,17 @@ public sealed partial class aboutPageManagerScript
     /// <summary>Downloads a picture for the shelf (covers); the last one to end stores the book count and redraws the shelf.</summary>
     public IEnumerator downloadARDynamicAssetsFile(string URL, ARFileType objFileType, string folderName, string fileName)
     {
-        SetText(loadingText, "Loading...Please wait...");
-        activePanelAndColorImage();
+        if (!coversBehind)
+        {
+            SetText(loadingText, "Loading...Please wait...");
+            activePanelAndColorImage();
+        }
+
         yield return ShelfFetch(URL, objFileType, folderName, fileName);
         SELECTED_BOOK_DOWNLOADCOUNT--;
         if (SELECTED_BOOK_DOWNLOADCOUNT > 0)
         {
+            CoversOfTheFirstScreenIn();
             yield break;
         }
 
@@ -162,7 +167,17 @@ public sealed partial class aboutPageManagerScript
         }
 
         loadingPanelObj?.SetActive(false);
-        loadAboutUIWithBooks();
+        if (coversBehind)
+        {
+            // The reader is using the shelf: the covers come into the cells where they are, the list stays put.
+            coversBehind = false;
+            ShowCoversNowOnDisk();
+        }
+        else
+        {
+            loadAboutUIWithBooks();
+        }
+
         if (isUpdateBtnClick)
         {
             isUpdateBtnClick = false;

@@ -12,8 +12,15 @@ public sealed partial class aboutPageManagerScript
     // instead of opening a request, a check and a task for each at once.
     private const int PicturesAtOnce = 4;
 
+    // Pictures fetched before a long refresh lets the reader in: the first screen's covers.
+    private const int PicturesBeforeTheShelf = 24;
+
     private readonly Queue<System.Collections.IEnumerator> pictureQueue = new();
     private int pictureRunners;
+    private int picturesIn;
+
+    // True while the rest of a long cover refresh comes in behind an open shelf.
+    private bool coversBehind;
 
     /// <summary>Starts the cover refresh one second later.</summary>
     public void getDownloadTheBooksCover() => Invoke(nameof(getDownloadTheBooksCoverStart), 1);
@@ -28,6 +35,21 @@ public sealed partial class aboutPageManagerScript
     public void getDownloadTheBooksCoverAssetsStart() => CoverRefresh(withDatasets: true);
 
     private void CoverRefresh(bool withDatasets) => StartTask(coverRefresh(withDatasets), nameof(coverRefresh));
+
+    // A long refresh holds the reader only for the first screen's covers: the shelf is built again
+    // with them and opens, and the rest follow behind it, each shown as its cell comes by.
+    private void CoversOfTheFirstScreenIn()
+    {
+        if (coversBehind || ++picturesIn < PicturesBeforeTheShelf || pictureQueue.Count == 0 || isUpdateBtnClick)
+        {
+            return;
+        }
+
+        coversBehind = true;
+        loadingPanelObj?.SetActive(false);
+        loadAboutUIWithBooks();
+    }
+
 
     /// <summary>The cover refresh: the books (and their unit counts) are read on a worker, then their pictures are queued.</summary>
     public System.Collections.IEnumerator coverRefresh(bool withDatasets)
@@ -71,6 +93,7 @@ public sealed partial class aboutPageManagerScript
             yield break;
         }
 
+        picturesIn = 0;
         foreach (var row in listed)
         {
             var folder = ContentFiles.BookFolderName(row.id);

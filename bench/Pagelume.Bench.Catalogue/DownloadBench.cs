@@ -1,3 +1,4 @@
+using Pagelume.TestSupport.Harness;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -212,7 +213,7 @@ public static class DownloadBench
                 var key = name[..^4].GetHashCode(StringComparison.Ordinal);
                 if (!pairs.TryGetValue(key, out var pair))
                 {
-                    pair = BenchContent.Pair(seed);
+                    pair = RealContent.Pair(seed);
                     pairs[key] = pair;
                 }
 
@@ -227,7 +228,7 @@ public static class DownloadBench
             }
             else
             {
-                bytes = BenchContent.Mp3(size, rng.Next());
+                bytes = RealContent.Mp3(size, rng.Next());
             }
 
             File.WriteAllBytes(Path.Combine(files, name), bytes);

@@ -1,3 +1,4 @@
+using Pagelume.TestSupport.Harness;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
@@ -134,11 +135,11 @@ public static class ResumeBench
     {
         var files = Path.Combine(dir, "files", "R");
         Directory.CreateDirectory(files);
-        var (dat, xml) = BenchContent.Pair(1);
+        var (dat, xml) = RealContent.Pair(1);
         File.WriteAllBytes(Path.Combine(files, "Unit_1.dat"), dat);
         File.WriteAllBytes(Path.Combine(files, "Unit_1.xml"), xml);
         File.WriteAllBytes(Path.Combine(files, "w.png"), PictureCodec.EncodePng(Engine.Platform.Picture.Solid(32, 32, new Engine.Core.Color32(90, 140, 60))));
-        File.WriteAllBytes(Path.Combine(files, "big.mp3"), BenchContent.Mp3(SoundBytes));
+        File.WriteAllBytes(Path.Combine(files, "big.mp3"), RealContent.Mp3(SoundBytes, 0));
         var book = new JsonObject
         {
             ["id"] = "R",

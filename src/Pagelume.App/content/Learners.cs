@@ -39,45 +39,37 @@ public static class Learners
     public static void Choose(IStoredSettings settings, Learner learner) => settings.SetInt(CurrentKey, learner.Id);
 
     /// <summary>Notes a finished "Find it" game of the current learner; a database that cannot be written is logged.</summary>
-    public static void NoteRound(IStoredSettings settings, string bookId, string unitId, int right, int wrong)
-    {
-        try
+    public static void NoteRound(IStoredSettings settings, string bookId, string unitId, int right, int wrong) =>
+        WithStore("Progress not saved: ", 0, store =>
         {
-            using var store = Open();
             store.RecordRound(Current(settings, store).Id, bookId, unitId, right, wrong);
-        }
-        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Progress not saved: " + e.Message);
-        }
-    }
+            return 0;
+        });
 
     /// <summary>How often the current learner missed each word of a unit; nothing when the database cannot be read.</summary>
-    public static Dictionary<string, int> Misses(IStoredSettings settings, string bookId, string unitId)
-    {
-        try
-        {
-            using var store = Open();
-            return store.Misses(Current(settings, store).Id, bookId, unitId);
-        }
-        catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
-        {
-            DebugLog.Write("Progress not read: " + e.Message);
-            return [];
-        }
-    }
+    public static Dictionary<string, int> Misses(IStoredSettings settings, string bookId, string unitId) =>
+        WithStore("Progress not read: ", [], store => store.Misses(Current(settings, store).Id, bookId, unitId));
 
     /// <summary>Notes what the current learner did with a word; a database that cannot be written is logged, never in the way.</summary>
-    public static void Note(IStoredSettings settings, string bookId, string unitId, string wordId, ProgressKind kind)
+    public static void Note(IStoredSettings settings, string bookId, string unitId, string wordId, ProgressKind kind) =>
+        WithStore("Progress not saved: ", 0, store =>
+        {
+            store.Record(Current(settings, store).Id, bookId, unitId, wordId, kind);
+            return 0;
+        });
+
+    // Progress is never in the reader's way: a database that cannot be read or written is logged.
+    private static T WithStore<T>(string failure, T fallback, Func<ProgressStore, T> work)
     {
         try
         {
             using var store = Open();
-            store.Record(Current(settings, store).Id, bookId, unitId, wordId, kind);
+            return work(store);
         }
         catch (Exception e) when (e is SQLite.SQLiteException or IOException or UnauthorizedAccessException)
         {
-            DebugLog.Write("Progress not saved: " + e.Message);
+            DebugLog.Write(failure + e.Message);
+            return fallback;
         }
     }
 }
